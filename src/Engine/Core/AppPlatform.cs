@@ -1,0 +1,3 @@
+namespace Engine;
+
+public enum AppPlatform { Desktop, Android, IPhone, Editor }

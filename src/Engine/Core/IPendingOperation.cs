@@ -1,0 +1,7 @@
+namespace Engine;
+
+/// <summary>Anything a routine can wait on: it resumes the frame after <see cref="isDone"/> turns true.</summary>
+public interface IPendingOperation
+{
+    bool isDone { get; }
+}

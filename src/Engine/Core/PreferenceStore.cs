@@ -1,0 +1,137 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+
+namespace Engine;
+
+/// <summary>
+/// Key-value preferences (int, float, string) kept in one file in the persistent data folder.
+/// Saves are atomic: a temporary file is written, flushed and renamed over the old one.
+/// </summary>
+public static class PreferenceStore
+{
+    public const string FileName = "preferences.json";
+
+    private static readonly object _gate = new();
+    private static Dictionary<string, object>? _values;
+    private static string? _loadedFrom;
+
+    public static string filePath => Path.Combine(App.persistentDataPath, FileName);
+
+    public static void SetInt(string key, int value) => Set(key, value);
+    public static void SetFloat(string key, float value) => Set(key, value);
+    public static void SetString(string key, string value) => Set(key, value ?? "");
+
+    public static int GetInt(string key, int defaultValue = 0) => Get(key) is int i ? i : defaultValue;
+    public static float GetFloat(string key, float defaultValue = 0f) => Get(key) is float f ? f : defaultValue;
+    public static string GetString(string key, string defaultValue = "") => Get(key) is string s ? s : defaultValue;
+
+    public static bool HasKey(string key)
+    {
+        lock (_gate) return Values.ContainsKey(key);
+    }
+
+    public static void DeleteKey(string key)
+    {
+        lock (_gate) Values.Remove(key);
+    }
+
+    public static void DeleteAll()
+    {
+        lock (_gate) Values.Clear();
+    }
+
+    public static IReadOnlyCollection<string> Keys
+    {
+        get { lock (_gate) return Values.Keys.ToArray(); }
+    }
+
+    /// <summary>Writes every value to the file. Until then changes live in memory only.</summary>
+    public static void Save()
+    {
+        lock (_gate)
+        {
+            var root = new JsonObject();
+            foreach (var (key, value) in Values)
+            {
+                root[key] = value switch
+                {
+                    int i => new JsonObject { ["int"] = i },
+                    float f => new JsonObject { ["float"] = f },
+                    _ => new JsonObject { ["string"] = (string)value },
+                };
+            }
+            var path = filePath;
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            var temp = $"{path}.{Environment.ProcessId}.tmp";
+            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                using (var writer = new Utf8JsonWriter(stream)) root.WriteTo(writer);
+                stream.Flush(flushToDisk: true);
+            }
+            File.Move(temp, path, overwrite: true);
+        }
+    }
+
+    /// <summary>Forgets the in-memory values so the next access reads the file again (a new process start).</summary>
+    public static void Reload()
+    {
+        lock (_gate) { _values = null; _loadedFrom = null; }
+    }
+
+    private static void Set(string key, object value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (_gate) Values[key] = value;
+    }
+
+    private static object? Get(string key)
+    {
+        lock (_gate) return Values.GetValueOrDefault(key);
+    }
+
+    private static Dictionary<string, object> Values
+    {
+        get
+        {
+            var path = filePath;
+            if (_values == null || _loadedFrom != path)
+            {
+                _values = Load(path);
+                _loadedFrom = path;
+            }
+            return _values;
+        }
+    }
+
+    private static Dictionary<string, object> Load(string path)
+    {
+        var values = new Dictionary<string, object>(StringComparer.Ordinal);
+        if (!File.Exists(path)) return values;
+        try
+        {
+            var root = JsonNode.Parse(File.ReadAllBytes(path)) as JsonObject
+                       ?? throw new JsonException("the top level is not an object");
+            foreach (var (key, node) in root)
+            {
+                if (node is not JsonObject entry || entry.Count != 1) throw new JsonException($"entry '{key}' is malformed");
+                var (kind, value) = entry.First();
+                values[key] = kind switch
+                {
+                    "int" => value!.GetValue<int>(),
+                    "float" => value!.GetValue<float>(),
+                    "string" => value!.GetValue<string>(),
+                    _ => throw new JsonException($"entry '{key}' has unknown kind '{kind}'"),
+                };
+            }
+            return values;
+        }
+        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException or NullReferenceException)
+        {
+            // Keep the damaged file for inspection and start empty rather than lose it or crash.
+            var aside = $"{path}.damaged-{DateTime.UtcNow:yyyyMMddHHmmss}";
+            try { File.Move(path, aside, overwrite: true); } catch (IOException) { aside = path; }
+            Log.Error($"[PreferenceStore] damaged preference file, kept as '{aside}', starting empty: {e.Message}");
+            return new Dictionary<string, object>(StringComparer.Ordinal);
+        }
+    }
+}

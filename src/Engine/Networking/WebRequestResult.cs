@@ -1,0 +1,3 @@
+namespace Engine.Networking;
+
+public enum WebRequestResult { InProgress, Success, ConnectionError, ProtocolError, DataProcessingError }
