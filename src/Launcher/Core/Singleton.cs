@@ -1,0 +1,55 @@
+using Engine;
+
+namespace QDMain;
+
+/// <summary>
+/// Lazily created process-wide instance of a launcher manager. The instance is stored before <see cref="Init"/>
+/// runs, so a call made from inside Init sees it.
+/// </summary>
+public abstract class Singleton<T> where T : Singleton<T>, new()
+{
+    private static T? _instance;
+    private static readonly object _guard = new();
+
+    protected Singleton() { }
+
+    public static T Instance
+    {
+        get
+        {
+            if (_instance == null)
+            {
+                lock (_guard)
+                {
+                    if (_instance == null)
+                    {
+                        try
+                        {
+                            _instance = new T();
+                            _instance.Init();
+                        }
+                        catch (Exception e)
+                        {
+                            Log.Error("Singleton Instance Type=" + typeof(T).Namespace + "." + typeof(T).Name + ",e=" + e.Message);
+                        }
+                    }
+                }
+            }
+            return _instance!;
+        }
+    }
+
+    public static void DestroyInstance()
+    {
+        if (_instance == null) return;
+        try { _instance.Destroy(); }
+        catch { /* destruction failures are ignored by design */ }
+        _instance = null;
+    }
+
+    protected virtual void Init() { }
+
+    protected virtual void OnDestroy() { }
+
+    public virtual void Destroy() => OnDestroy();
+}
