@@ -136,6 +136,19 @@ public sealed class AssemblyManagerTests : IDisposable
     }
 
     [Fact]
+    public void ReloadOn_GoesAhead_WhileTheOldCodeIsStillHeld()
+    {
+        var info = Manager.Load("QDCore", X, false);
+        var running = (IMainModule)Activator.CreateInstance(info.GetType(Entry)!)!;
+
+        Manager.Load("QDCore", Y, true);
+
+        Assert.Equal("QDCore v1", running.moduleName);
+        Assert.Equal("QDCore v2", ModuleName(info));
+        Assert.True(info.isLoaded);
+    }
+
+    [Fact]
     public void MissingBytes_LogAnError_StoreTheFlag_AndLeaveTheStateAsItWas()
     {
         var fresh = Manager.Load("QDHall", null, true);
