@@ -19,22 +19,22 @@ public sealed class UpdateServer : IAsyncDisposable
     private readonly Dictionary<uint, UpdateCatalogModule> _byId;
     private readonly Dictionary<string, string> _folderByName;
     private readonly UpdateCatalogApp? _appRecord;
+    private volatile string _baseUrl = "";
     private bool _bStopped;
 
     /// <summary>"http://127.0.0.1:{port}", without a trailing slash: the SDK base URL for clients.</summary>
-    public string BaseUrl { get; }
+    public string BaseUrl => _baseUrl;
 
     /// <summary>The download base handed out as "uri".</summary>
     public string ResourceUrl => BaseUrl + "/res";
 
-    private UpdateServer(WebApplication app, UpdateCatalog catalog, string baseUrl)
+    private UpdateServer(WebApplication app, UpdateCatalog catalog)
     {
         _app = app;
         _byId = catalog.modules.ToDictionary(m => m.id);
         _folderByName = catalog.modules.ToDictionary(
             m => m.name, m => Path.TrimEndingDirectorySeparator(Path.GetFullPath(m.folder)), StringComparer.Ordinal);
         _appRecord = catalog.app;
-        BaseUrl = baseUrl;
     }
 
     public static Task<UpdateServer> StartAsync(string catalogPath, int port = 0, CancellationToken token = default) =>
@@ -53,18 +53,33 @@ public sealed class UpdateServer : IAsyncDisposable
         builder.WebHost.UseKestrelCore().ConfigureKestrel(k => k.Listen(IPAddress.Loopback, port));
         builder.Services.AddRoutingCore();
         var app = builder.Build();
-        UpdateServer? server = null;
+        var server = new UpdateServer(app, snapshot);
+        // Answers made before BaseUrl is known would carry an empty "uri": nothing is served until it is set.
+        app.Use((context, next) => server.BaseUrl.Length == 0 ? Unavailable(context) : next(context));
         app.UseRouting();
         app.MapGet("/v1/vcapi/update_game/{moduleId}/{currVersion}/{checkVersion}",
-            (string moduleId) => server!.GameAnswer(moduleId));
+            (string moduleId) => server.GameAnswer(moduleId));
         app.MapGet("/v1/vcapi/update/{appId}/{channelId}/{currVersion}/test/{region}",
-            (string currVersion) => server!.AppAnswer(currVersion));
-        app.MapGet("/res/{module}/android/{file}", (string module, string file) => server!.ServeFile(module, file));
+            (string currVersion) => server.AppAnswer(currVersion));
+        app.MapGet("/res/{module}/android/{file}", (string module, string file) => server.ServeFile(module, file));
 
-        await app.StartAsync(token).ConfigureAwait(false);
-        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-        server = new UpdateServer(app, snapshot, address.TrimEnd('/'));
+        try
+        {
+            await app.StartAsync(token).ConfigureAwait(false);
+        }
+        catch
+        {
+            await app.DisposeAsync().ConfigureAwait(false);
+            throw;
+        }
+        server._baseUrl = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First().TrimEnd('/');
         return server;
+    }
+
+    private static Task Unavailable(HttpContext context)
+    {
+        context.Response.StatusCode = StatusCodes.Status503ServiceUnavailable;
+        return Task.CompletedTask;
     }
 
     public async Task StopAsync()

@@ -160,6 +160,18 @@ public sealed class UpdateServerTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task Start_GivenPort_BindsItOrFailsWhenTaken()
+    {
+        var port = new Uri(_server.BaseUrl).Port;
+        await Assert.ThrowsAnyAsync<IOException>(() => UpdateServer.StartAsync(Path.Combine(_root, "catalog.json"), port));
+
+        await _server.StopAsync();
+        await using var again = await UpdateServer.StartAsync(Path.Combine(_root, "catalog.json"), port);
+        Assert.Equal(_server.BaseUrl, again.BaseUrl);
+        Assert.Equal("1.0.3", await _http.GetStringAsync(again.ResourceUrl + "/QDCore/android/" + VersionFile));
+    }
+
+    [Fact]
     public async Task Stop_ClosesThePort()
     {
         var url = FileUrl(VersionFile);
