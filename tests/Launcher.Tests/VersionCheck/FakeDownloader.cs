@@ -1,0 +1,27 @@
+using QDMain;
+
+namespace Launcher.Tests.VersionCheck;
+
+/// <summary>A module downloader whose end the test decides.</summary>
+internal sealed class FakeDownloader(long totalBytes) : IVersionCheckDownloader
+{
+    public long totalDownloadBytes => totalBytes;
+    public long currentDownloadBytes { get; set; }
+    public Action<object, bool>? onDownloadOver { get; set; }
+    public Action<string, string>? onDownloadError { get; set; }
+    public bool bBegun { get; private set; }
+    public bool bCancelled { get; private set; }
+
+    public void BeginDownload() => bBegun = true;
+    public void CancelDownload() => bCancelled = true;
+
+    public void Finish(bool bSucceeded)
+    {
+        currentDownloadBytes = bSucceeded ? totalBytes : currentDownloadBytes;
+        onDownloadOver?.Invoke(this, bSucceeded);
+    }
+
+    public void FailFile(string file, string error) => onDownloadError?.Invoke(file, error);
+
+    public override string ToString() => "DownloaderOperation(" + (bCancelled ? "Failed" : "Succeed") + ")";
+}
