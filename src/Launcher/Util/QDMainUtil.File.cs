@@ -121,17 +121,17 @@ public static partial class QDMainUtil
 
         /// <summary>
         /// Delivers the read's outcome on the caller's context: at once when it finished already, else through
-        /// the caller's synchronization context or the world's main-thread hand-over.
+        /// the world's hand-over when called on the main thread, else the caller's synchronization context.
         /// </summary>
         private static void ContinueOnCaller<T>(Task<T> read, Action<T?> cb) where T : class
         {
             if (read.IsCompleted) { Finish(read, cb); return; }
+            var world = World.Current is { isMainThread: true } w ? w : null;
             var context = SynchronizationContext.Current;
-            var world = World.Current;
             read.ContinueWith(t =>
             {
-                if (context != null) context.Post(_ => Finish(t, cb), null);
-                else if (world != null) world.HandOver(() => Finish(t, cb));
+                if (world != null) world.HandOver(() => Finish(t, cb));
+                else if (context != null) context.Post(_ => Finish(t, cb), null);
                 else Finish(t, cb);
             }, TaskScheduler.Default);
         }

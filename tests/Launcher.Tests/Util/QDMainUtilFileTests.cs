@@ -21,9 +21,11 @@ public class QDMainUtilFileTests : GroundState
     private List<T?> Collect<T>(Action<Action<T?>> start) where T : class
     {
         var got = new List<T?>();
-        start(got.Add);
+        var onMain = true;
+        start(v => { onMain &= fixture.world.isMainThread; got.Add(v); });
         fixture.StepUntil(() => got.Count > 0, maxFrames: 200, what: "callback");
         fixture.Step(0.1, 3); // a second call would land by now
+        Assert.True(onMain, "called back off the main thread");
         return got;
     }
 
