@@ -65,6 +65,7 @@ public class GameEnvTests : GroundState
     [InlineData(null, "[GameEnv] Init error, GameEnv.txt not found")]
     [InlineData("", "[GameEnv] Init error, GameEnv.txt not found")]
     [InlineData("{ not json", "[GameEnv] Init error, parse GameEnv fail")]
+    [InlineData("{ \"release\": {}, \"release\": {} }", "[GameEnv] Init error, parse GameEnv fail")]
     public void A_missing_or_damaged_table_is_an_error_and_SetEnv_then_fails(string? text, string error)
     {
         if (text != null) PackagedResources.Provide("GameEnv", System.Text.Encoding.UTF8.GetBytes(text));
