@@ -18,9 +18,9 @@ public sealed class JavaClass : IDisposable
 
     public void SetStatic(string field, object? value) => JavaInvoker.SetField(Live(), null, field, value);
 
-    public void CallStatic(string method, params object?[] args) => JavaInvoker.CallMethod(Live(), null, method, args);
+    public void CallStatic(string method, params object?[]? args) => JavaInvoker.CallMethod(Live(), null, method, args);
 
-    public T? CallStatic<T>(string method, params object?[] args) =>
+    public T? CallStatic<T>(string method, params object?[]? args) =>
         JavaInvoker.Convert<T>(JavaInvoker.CallMethod(Live(), null, method, args));
 
     public void Dispose() => _disposed = true;

@@ -6,7 +6,7 @@ namespace Engine.Java;
 /// <summary>Finds Java-side members by Java name and argument list, and converts values crossing the bridge.</summary>
 internal static class JavaInvoker
 {
-    public static object? CallMethod(Type type, object? target, string method, object?[] args)
+    public static object? CallMethod(Type type, object? target, string method, object?[]? args)
     {
         var flags = BindingFlags.Public | (target == null ? BindingFlags.Static : BindingFlags.Instance);
         var javaArgs = ToJava(args);
@@ -15,10 +15,10 @@ internal static class JavaInvoker
             if (m.Name != method || !Fits(m.GetParameters(), javaArgs, out var converted)) continue;
             return ToNet(Run(() => m.Invoke(target, converted)));
         }
-        throw new JavaException("java.lang.NoSuchMethodError", $"{JavaClassRegistry.NameOf(type)}.{method} with {args.Length} argument(s)");
+        throw new JavaException("java.lang.NoSuchMethodError", $"{JavaClassRegistry.NameOf(type)}.{method} with {javaArgs.Length} argument(s)");
     }
 
-    public static object Construct(Type type, object?[] args)
+    public static object Construct(Type type, object?[]? args)
     {
         var javaArgs = ToJava(args);
         foreach (var c in type.GetConstructors())
@@ -26,7 +26,7 @@ internal static class JavaInvoker
             if (!Fits(c.GetParameters(), javaArgs, out var converted)) continue;
             return Run(() => c.Invoke(converted))!;
         }
-        throw new JavaException("java.lang.NoSuchMethodError", $"{JavaClassRegistry.NameOf(type)}.<init> with {args.Length} argument(s)");
+        throw new JavaException("java.lang.NoSuchMethodError", $"{JavaClassRegistry.NameOf(type)}.<init> with {javaArgs.Length} argument(s)");
     }
 
     public static object? GetField(Type type, object? target, string field)
@@ -55,9 +55,9 @@ internal static class JavaInvoker
     }
 
     /// <summary>Calls a proxy operation from the Java side; failures of the game's callback go back to the Java caller.</summary>
-    public static object? CallProxy(JavaProxy proxy, string method, object?[] args)
+    public static object? CallProxy(JavaProxy proxy, string method, object?[]? args)
     {
-        var netArgs = args.Select(ToNet).ToArray();
+        var netArgs = Args(args).Select(ToNet).ToArray();
         foreach (var m in proxy.GetType().GetMethods(BindingFlags.Public | BindingFlags.Instance))
         {
             if (m.Name != method || m.DeclaringType == typeof(JavaProxy) || !Fits(m.GetParameters(), netArgs, out var converted)) continue;
@@ -89,8 +89,11 @@ internal static class JavaInvoker
             _ => new JavaObject(value),
         };
 
-    private static object?[] ToJava(object?[] args) =>
-        args.Select(a => a is JavaObject o ? o.instance : a).ToArray();
+    private static object?[] ToJava(object?[]? args) =>
+        Args(args).Select(a => a is JavaObject o ? o.instance : a).ToArray();
+
+    /// <summary>A lone null given for the argument list means one null argument (a Java null), not none.</summary>
+    public static object?[] Args(object?[]? args) => args ?? [null];
 
     private static bool Fits(ParameterInfo[] ps, object?[] args, out object?[] converted) =>
         Fits(ps.Select(p => p.ParameterType).ToArray(), args, out converted);

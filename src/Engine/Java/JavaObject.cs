@@ -6,7 +6,7 @@ public sealed class JavaObject : IDisposable
     private readonly object _instance;
     private bool _disposed;
 
-    public JavaObject(string className, params object?[] args)
+    public JavaObject(string className, params object?[]? args)
     {
         _instance = JavaInvoker.Construct(JavaClassRegistry.FindClass(className), args);
         this.className = className;
@@ -30,9 +30,9 @@ public sealed class JavaObject : IDisposable
         }
     }
 
-    public void Call(string method, params object?[] args) => JavaInvoker.CallMethod(_instance.GetType(), instance, method, args);
+    public void Call(string method, params object?[]? args) => JavaInvoker.CallMethod(_instance.GetType(), instance, method, args);
 
-    public T? Call<T>(string method, params object?[] args) =>
+    public T? Call<T>(string method, params object?[]? args) =>
         JavaInvoker.Convert<T>(JavaInvoker.CallMethod(_instance.GetType(), instance, method, args));
 
     public T? Get<T>(string field) => JavaInvoker.Convert<T>(JavaInvoker.GetField(_instance.GetType(), instance, field));

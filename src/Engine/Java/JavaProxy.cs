@@ -16,7 +16,7 @@ public abstract class JavaProxy
     public string javaInterface { get; }
 
     /// <summary>Called by the Java side: runs the operation of that name on the calling thread.</summary>
-    public object? Invoke(string method, params object?[] args)
+    public object? Invoke(string method, params object?[]? args)
     {
         var methods = JavaClassRegistry.FindInterface(javaInterface)
             ?? throw new JavaException("java.lang.ClassNotFoundException", javaInterface);

@@ -24,4 +24,10 @@ public interface IStartupServices
     IEnumerator InitModules(List<string> modules, bool bLocal, float timeLimit);
 
     void StartVersionCheck(bool bReconnect);
+
+    /// <summary>Loads a text asset from the default package; <paramref name="done"/> gets its text, or null.</summary>
+    IEnumerator LoadText(string location, Action<string?> done);
+
+    /// <summary>Loads a scene from the default package, additively, and waits for it.</summary>
+    IEnumerator LoadSceneAdditive(string location, int priority);
 }

@@ -23,4 +23,15 @@ internal sealed class NoStartupServices : IStartupServices
         Log.Error("[QDMainSetup] no version check available");
         Ntfy.Instance.Post(QDMainEventDefine.CoreVersionCheck, false);
     }
+
+    public IEnumerator LoadText(string location, Action<string?> done)
+    {
+        done(null);
+        yield break;
+    }
+
+    public IEnumerator LoadSceneAdditive(string location, int priority)
+    {
+        yield break;
+    }
 }

@@ -70,7 +70,8 @@ public sealed class JavaBridgeTests
         var e = Assert.Throws<JavaException>(() => obj.Call<string>("fail", "bad value"));
         Assert.Equal("java.lang.IllegalArgumentException", e.javaClass);
         Assert.StartsWith("java.lang.IllegalArgumentException: bad value", e.ToString());
-        Assert.Equal("java.lang.NullPointerException", Assert.Throws<JavaException>(() => obj.Call<string>("fail", [null])).javaClass);
+        // A lone null is one Java null argument.
+        Assert.Equal("java.lang.NullPointerException", Assert.Throws<JavaException>(() => obj.Call<string>("fail", null)).javaClass);
 
         cls.Dispose();
         Assert.Throws<ObjectDisposedException>(() => cls.GetStatic<string>("KIND"));
