@@ -1,5 +1,6 @@
 using System.Collections;
 using Engine;
+using KezAsset.Builder;
 using QDMain;
 using TestSupport;
 
@@ -58,6 +59,37 @@ public sealed class MainAssetBundleLoaderTests : IDisposable
         // The module name only builds the path; the lookup is shared by all modules.
         Assert.Equal(_root + "/Other/bbb.bundle", MainAssetBundleLoader.GetAssetBundlePath("Other", Asset("b.png")));
         Assert.Empty(_f.log.TextsAt(LogLevel.Error));
+    }
+
+    [Fact]
+    public void BuiltPackage_ResolvesEachAssetToItsBundleFile()
+    {
+        var src = Path.Combine(_f.dataPath, "src-" + _tag);
+        Directory.CreateDirectory(Path.Combine(src, _tag, "ui"));
+        File.WriteAllText(Path.Combine(src, _tag, "ui", "panel.json"), "{}");
+        File.WriteAllText(Path.Combine(src, _tag, "cfg.txt"), "hello");
+        var built = PackageBuilder.Build(new PackageBuildDescription
+        {
+            packageName = "Built",
+            version = "2026.1",
+            indexBase = Random.Shared.Next(1 << 20, 1 << 30),
+            bundles =
+            [
+                new BundleDescription { name = "ui.bundle", assets = [_tag + "/ui"] },
+                new BundleDescription { name = "cfg.bundle", assets = [_tag + "/cfg.txt"], dependsOn = ["ui.bundle"] },
+            ],
+        }, src, _root);
+
+        Parse("Built");
+
+        Assert.Empty(_f.log.TextsAt(LogLevel.Error));
+        foreach (var asset in built.manifest.AssetList)
+        {
+            var hash = built.manifest.BundleIdDic[asset.BundleID].FileHash;
+            var path = MainAssetBundleLoader.GetAssetBundlePath("Built", asset.AssetPath);
+            Assert.Equal(_root + "/Built/" + hash + ".bundle", path);
+            Assert.True(File.Exists(path));
+        }
     }
 
     [Fact]
