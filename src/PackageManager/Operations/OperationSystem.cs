@@ -1,0 +1,54 @@
+using System.Diagnostics;
+
+namespace KezAsset;
+
+/// <summary>
+/// Runs the queued operations once per frame on the main thread, stopping when the frame's time slice is used
+/// up; long operations check <see cref="IsBusy"/> and go on in the next frame.
+/// </summary>
+public static class OperationSystem
+{
+    private static readonly List<AsyncOperationBase> _operations = [];
+    private static readonly List<AsyncOperationBase> _added = [];
+    private static readonly Stopwatch _watch = new();
+
+    /// <summary>Milliseconds of each frame the operations may take.</summary>
+    public static long MaxTimeSlice { get; set; } = long.MaxValue;
+
+    /// <summary>True once this frame's slice is used up.</summary>
+    public static bool IsBusy => _watch.IsRunning && _watch.ElapsedMilliseconds >= MaxTimeSlice;
+
+    public static int count => _operations.Count + _added.Count;
+
+    public static void StartOperation(AsyncOperationBase op)
+    {
+        _added.Add(op);
+        op.Begin();
+    }
+
+    public static void Update()
+    {
+        _watch.Restart();
+        if (_added.Count > 0)
+        {
+            _operations.AddRange(_added);
+            _added.Clear();
+        }
+        for (var i = 0; i < _operations.Count; i++)
+        {
+            if (IsBusy) break;
+            _operations[i].Update();
+        }
+        _operations.RemoveAll(static o => o.isDone);
+        _watch.Stop();
+    }
+
+    /// <summary>Gives up every operation (the package manager is being reset).</summary>
+    public static void DestroyAll()
+    {
+        foreach (var op in _operations.Concat(_added).ToArray()) op.Abort();
+        _operations.Clear();
+        _added.Clear();
+        MaxTimeSlice = long.MaxValue;
+    }
+}
