@@ -1,0 +1,106 @@
+using System.Numerics;
+using System.Text.Json.Nodes;
+using Engine;
+using Engine.UI;
+using KezAsset;
+using QDMain;
+
+namespace QDCore;
+
+/// <summary>
+/// The hall's lobby: a canvas with the hall's title and one button per sub-game, read from the lobby data of the
+/// QDCore package. A button posts "QDCore.OpenGame" with the game's module name; the lobby starts that game.
+/// </summary>
+public sealed class QDLobby
+{
+    public const string LobbyAsset = "Assets/QDCore/lobby.json";
+    public const string OpenGameEvent = "QDCore.OpenGame";
+    public const string CanvasName = "QDLobbyCanvas";
+
+    private readonly SceneObject _canvas;
+    private readonly Dictionary<string, IModule> _games = new(StringComparer.Ordinal);
+
+    private QDLobby(SceneObject canvas) => _canvas = canvas;
+
+    public static QDLobby Open()
+    {
+        var data = LoadLobbyData();
+        var canvasObject = new SceneObject(CanvasName);
+        var canvas = canvasObject.AddComponent<Canvas>();
+        canvas.referenceSize = new Vector2(1920, 1080);
+        canvas.sortOrder = 10;
+        var lobby = new QDLobby(canvasObject);
+
+        var background = Child(canvasObject, "Background", r => r.Fill());
+        background.AddComponent<Image>().color = new Color(0.08f, 0.12f, 0.2f, 1f);
+        var title = Child(canvasObject, "Title", r => r.Pin(new Vector2(0.5f, 0.1f), Vector2.Zero, new Vector2(1200, 120)));
+        var titleText = title.AddComponent<Text>();
+        titleText.content = data?.GetString("title", "Hall") ?? "Hall";
+        titleText.fontSize = 64;
+        titleText.alignment = eTextAlignment.Center;
+
+        var y = 300f;
+        foreach (var entry in data?["games"] as JsonArray ?? [])
+        {
+            if (entry == null) continue;
+            var module = entry.GetString("module", "");
+            var game = CreateGame(module, entry.GetString("entry", ""));
+            if (game == null) continue;
+            lobby._games[module] = game;
+            var buttonObject = Child(canvasObject, "Game_" + module, r => r.Pin(new Vector2(0.5f, 0f), new Vector2(0, y), new Vector2(640, 120)));
+            buttonObject.AddComponent<Image>().color = new Color(0.2f, 0.45f, 0.8f, 1f);
+            buttonObject.AddComponent<Button>().onClick += () => Ntfy.Instance.Post(OpenGameEvent, module);
+            var label = Child(buttonObject, "Label", r => r.Fill()).AddComponent<Text>();
+            label.content = game.moduleName;
+            label.fontSize = 40;
+            label.alignment = eTextAlignment.Center;
+            y += 160f;
+        }
+        Ntfy.Instance.Add<string>(OpenGameEvent, lobby.OnOpenGame);
+        Log.Info("[QDLobby] Open, games:" + string.Join(",", lobby._games.Keys));
+        return lobby;
+    }
+
+    public void Close()
+    {
+        Ntfy.Instance.Remove<string>(OpenGameEvent, OnOpenGame);
+        SceneObject.Destroy(_canvas);
+    }
+
+    private void OnOpenGame(string module)
+    {
+        if (_games.TryGetValue(module, out var game)) game.Start([module]);
+        else Log.Error("[QDLobby] OpenGame, unknown game:" + module);
+    }
+
+    private static JsonNode? LoadLobbyData()
+    {
+        using var handle = KezAssets.LoadAssetSync<TextAsset>(LobbyAsset);
+        var text = handle.GetAssetObject<TextAsset>()?.text;
+        if (string.IsNullOrEmpty(text))
+        {
+            Log.Error("[QDLobby] lobby data not found:" + LobbyAsset);
+            return null;
+        }
+        return QDMainUtil.Json.Parse(text);
+    }
+
+    private static IModule? CreateGame(string module, string entry)
+    {
+        var type = AssemblyManager.Instance.Get(module)?.GetType(entry);
+        if (type == null)
+        {
+            Log.Error("[QDLobby] game code not found, module:" + module + ", entry:" + entry);
+            return null;
+        }
+        return Activator.CreateInstance(type) as IModule;
+    }
+
+    private static SceneObject Child(SceneObject parent, string name, Action<RectangleTransform> layout)
+    {
+        var o = new SceneObject(name);
+        o.transform.SetParent(parent.transform, false);
+        layout(o.AddComponent<RectangleTransform>());
+        return o;
+    }
+}
