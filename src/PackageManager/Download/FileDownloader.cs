@@ -54,6 +54,7 @@ public sealed class FileDownloader : IDisposable
     readonly Queue<Job> _queue = new();
     readonly ConcurrentQueue<DownloadFileError> _errors = new();
     readonly ConcurrentQueue<DownloadFile> _done = new();
+    readonly ConcurrentDictionary<string, string[]> _partFiles = new();
     int _state; // 0 idle, 1 started, 2 cancelled before start
     int _running;
     long _downloadedBytes;
@@ -369,12 +370,13 @@ public sealed class FileDownloader : IDisposable
     }
 
     /// <summary>Deletes partial files of this final name left for another CRC by an older manifest; ones that another
-    /// writer holds are left alone.</summary>
-    static void DiscardOtherPartials(string target, string partial)
+    /// writer holds are left alone. Each folder is listed once per downloader.</summary>
+    void DiscardOtherPartials(string target, string partial)
     {
         var directory = Path.GetDirectoryName(target)!;
+        var present = _partFiles.GetOrAdd(directory, d => Directory.GetFiles(d, "*.part"));
         var prefix = Path.GetFileName(target) + ".";
-        foreach (var path in Directory.EnumerateFiles(directory, "*.part"))
+        foreach (var path in present)
         {
             var name = Path.GetFileName(path);
             if (path == partial || name.Length != prefix.Length + 13 || !name.StartsWith(prefix, StringComparison.Ordinal)) continue;
