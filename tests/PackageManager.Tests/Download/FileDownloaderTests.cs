@@ -239,28 +239,29 @@ public sealed class FileDownloaderTests
     {
         using var fx = new DownloadFixture();
         var data = Data(6 * MiB);
-        var held = new TaskCompletionSource();
+        FileDownloader? downloader = null;
         await using var server = new ScriptedServer(async x =>
         {
             if (x.path == "missing")
             {
-                await held.Task; // fail only once the large one is under way
+                // Fail only once the large one has written some of its data.
+                while (Volatile.Read(ref downloader)?.downloadedBytes is not > 0) await Task.Delay(5, x.stop);
                 await x.StatusAsync(404);
                 return;
             }
             await x.HeadAsync(200, data.Length);
             await x.BodyAsync(data.AsMemory(0, MiB));
-            held.TrySetResult();
             await x.HoldAsync();
         });
         var files = new[] { File("missing.bundle", data, server.Url("missing")), File("large.bundle", data, server.Url("large")), File("queued.bundle", data, server.Url("queued")) };
-        using var downloader = new FileDownloader(fx.cacheRoot, files, new DownloadOptions(2, 3, 30));
+        using var started = new FileDownloader(fx.cacheRoot, files, new DownloadOptions(2, 3, 30));
+        Volatile.Write(ref downloader, started);
 
-        downloader.Start();
-        Finish(downloader);
+        started.Start();
+        Finish(started);
 
-        Assert.False(downloader.succeeded);
-        Assert.Equal("missing.bundle", Assert.Single(Errors(downloader)).relativePath);
+        Assert.False(started.succeeded);
+        Assert.Equal("missing.bundle", Assert.Single(Errors(started)).relativePath);
         Assert.Equal(0, server.CountOf("queued"));
         Assert.False(System.IO.File.Exists(fx.PathOf("large.bundle")));
         // Kept for a resume on the next run.
