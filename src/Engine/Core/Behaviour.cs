@@ -46,7 +46,9 @@ public abstract class Behaviour : Component
     public Routine StartRoutine(IEnumerator body)
     {
         ArgumentNullException.ThrowIfNull(body);
-        if (!isOn) throw new InvalidOperationException($"Routine started on inactive {GetType().Name} '{name}'.");
+        // From the creation callback on, as long as the behaviour is (about to be) enabled on an active object.
+        if (destroyed || !enabled || !sceneObject.activeInHierarchy)
+            throw new InvalidOperationException($"Routine started on inactive {GetType().Name} '{name}'.");
         var routine = new Routine(this, body);
         World.Require.AddRoutine(routine);
         return routine;

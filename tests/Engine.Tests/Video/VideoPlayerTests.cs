@@ -1,6 +1,7 @@
+using TestSupport;
 using Engine.Rendering;
 using Engine.Video;
-using TestSupport;
+
 
 namespace Engine.Tests.Video;
 

@@ -1,10 +1,10 @@
-namespace Engine.Tests.Video;
+namespace TestSupport;
 
 /// <summary>
 /// Writes small animated GIFs from a four-colour palette. The pixel codes are sent uncompressed: a clear code
 /// before every two pixels keeps the decoder's table (and so the code width of 3 bits) from growing.
 /// </summary>
-internal static class TinyGif
+public static class TinyGif
 {
     public static readonly byte[][] Palette = [[255, 0, 0], [0, 255, 0], [0, 0, 255], [255, 255, 255]];
 

@@ -1,0 +1,94 @@
+using System.Net;
+using System.Net.Sockets;
+using Engine.Networking;
+using WebRequest = Engine.Networking.WebRequest;
+using TestSupport;
+
+namespace Engine.Tests.Networking;
+
+public sealed class WebRequestTests : IDisposable
+{
+    private readonly EngineFixture _f = new();
+    private readonly HttpListener _server = new();
+    private readonly string _base;
+    private readonly CancellationTokenSource _stop = new();
+
+    public WebRequestTests()
+    {
+        var port = FreePort();
+        _base = $"http://127.0.0.1:{port}/";
+        _server.Prefixes.Add(_base);
+        _server.Start();
+        _ = Task.Run(Serve);
+    }
+
+    public void Dispose()
+    {
+        _stop.Cancel();
+        _server.Close();
+        _f.Dispose();
+    }
+
+    private async Task Serve()
+    {
+        while (!_stop.IsCancellationRequested)
+        {
+            HttpListenerContext ctx;
+            try { ctx = await _server.GetContextAsync(); } catch { return; }
+            _ = Task.Run(async () =>
+            {
+                var path = ctx.Request.Url!.AbsolutePath;
+                if (path == "/slow") { try { await Task.Delay(10_000, _stop.Token); } catch (OperationCanceledException) { } }
+                ctx.Response.StatusCode = path == "/ok" ? 200 : 404;
+                var body = System.Text.Encoding.UTF8.GetBytes(path == "/ok" ? $"hello {ctx.Request.Headers["X-Test"]}" : "missing");
+                try { await ctx.Response.OutputStream.WriteAsync(body); ctx.Response.Close(); } catch { }
+            });
+        }
+    }
+
+    private static int FreePort()
+    {
+        var l = new TcpListener(IPAddress.Loopback, 0);
+        l.Start();
+        var port = ((IPEndPoint)l.LocalEndpoint).Port;
+        l.Stop();
+        return port;
+    }
+
+    private WebRequest Run(string url, int timeout = 0)
+    {
+        var request = WebRequest.Get(url);
+        request.timeout = timeout;
+        request.SetRequestHeader("X-Test", "h");
+        request.Send();
+        _f.StepUntil(() => request.isDone, maxFrames: 5000, seconds: 0.01, what: url);
+        return request;
+    }
+
+    [Fact]
+    public void Success_And404_AndAFileRead()
+    {
+        var ok = Run(_base + "ok");
+        Assert.Equal((WebRequestResult.Success, 200L, "hello h"), (ok.result, ok.responseCode, ok.text));
+
+        var missing = Run(_base + "nothing");
+        Assert.Equal((WebRequestResult.ProtocolError, 404L), (missing.result, missing.responseCode));
+
+        var file = Path.Combine(_f.dataPath, "a.txt");
+        File.WriteAllText(file, "from file");
+        var read = Run(new Uri(file).AbsoluteUri);
+        Assert.Equal((WebRequestResult.Success, "from file"), (read.result, read.text));
+        Assert.Equal(WebRequestResult.ConnectionError, Run(new Uri(file + ".none").AbsoluteUri).result);
+    }
+
+    [Fact]
+    public void TimeoutAndRefusedPort_FailWithAnError()
+    {
+        var slow = Run(_base + "slow", timeout: 1);
+        Assert.Equal((WebRequestResult.ConnectionError, "Request timeout"), (slow.result, slow.error));
+
+        var refused = Run($"http://127.0.0.1:{FreePort()}/x");
+        Assert.Equal(WebRequestResult.ConnectionError, refused.result);
+        Assert.False(string.IsNullOrEmpty(refused.error));
+    }
+}

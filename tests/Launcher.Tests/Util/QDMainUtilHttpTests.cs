@@ -1,0 +1,96 @@
+using System.Net;
+using System.Net.Sockets;
+using Engine;
+using Engine.Networking;
+using WebRequest = Engine.Networking.WebRequest;
+using Launcher.Tests.Core;
+using QDMain;
+
+namespace Launcher.Tests.Util;
+
+public class QDMainUtilHttpTests : GroundState
+{
+    private sealed class Host : Behaviour;
+
+    private readonly HttpListener _server = new();
+    private readonly string _base;
+    private readonly List<(string path, string? token)> _seen = [];
+
+    public QDMainUtilHttpTests()
+    {
+        var probe = new TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        var port = ((IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop();
+        _base = $"http://127.0.0.1:{port}/";
+        _server.Prefixes.Add(_base);
+        _server.Start();
+        _ = Task.Run(Serve);
+    }
+
+    private async Task Serve()
+    {
+        while (_server.IsListening)
+        {
+            HttpListenerContext ctx;
+            try { ctx = await _server.GetContextAsync(); }
+            catch { return; }
+            lock (_seen) _seen.Add((ctx.Request.Url!.AbsolutePath, ctx.Request.Headers["X-Token"]));
+            ctx.Response.StatusCode = ctx.Request.Url.AbsolutePath == "/missing" ? 404 : 200;
+            var body = System.Text.Encoding.UTF8.GetBytes("body:" + ctx.Request.Url.AbsolutePath);
+            await ctx.Response.OutputStream.WriteAsync(body);
+            ctx.Response.Close();
+        }
+    }
+
+    private Host NewHost() => new SceneObject("host").AddComponent<Host>();
+
+    [Theory]
+    [InlineData("ok", WebRequestResult.Success, 200)]
+    [InlineData("missing", WebRequestResult.ProtocolError, 404)]
+    public void The_callback_gets_the_finished_request_whatever_its_outcome(string path, WebRequestResult result, long code)
+    {
+        var got = new List<WebRequest>();
+        var routine = QDMainUtil.Http.Get(_base + path, got.Add, ["X-Token", "t1", "X-Other", "o"], 5);
+        fixture.Step();
+        Assert.Empty(fixture.log.Texts); // nothing before the routine is started
+
+        NewHost().StartRoutine(routine);
+        fixture.StepUntil(() => got.Count > 0, maxFrames: 300, what: "response");
+        fixture.Step(0.1, 2);
+
+        var request = Assert.Single(got);
+        Assert.Equal((result, code, "body:/" + path), (request.result, request.responseCode, request.text));
+        Assert.Equal(("/" + path, "t1"), Assert.Single(_seen));
+        Assert.Equal(["[Http] Get, url:" + _base + path], fixture.log.TextsAt(LogLevel.Info));
+    }
+
+    [Fact]
+    public void A_name_without_a_value_fails_the_routine_before_sending()
+    {
+        var called = false;
+        var routine = NewHost().StartRoutine(QDMainUtil.Http.Get(_base + "ok", _ => called = true, ["X-Token"], 5));
+        fixture.Step(0.1, 3);
+
+        Assert.True(routine.isDone);
+        Assert.False(called);
+        Assert.Empty(_seen);
+        Assert.Contains("IndexOutOfRangeException", Assert.Single(fixture.log.TextsAt(LogLevel.Error)));
+    }
+
+    [Fact]
+    public void A_refused_connection_reaches_the_callback_too()
+    {
+        var got = new List<WebRequest>();
+        _server.Stop();
+        NewHost().StartRoutine(QDMainUtil.Http.Get(_base + "ok", got.Add, null, 2));
+        fixture.StepUntil(() => got.Count > 0, maxFrames: 300, what: "failure");
+        Assert.Equal(WebRequestResult.ConnectionError, Assert.Single(got).result);
+    }
+
+    public override void Dispose()
+    {
+        _server.Close();
+        base.Dispose();
+    }
+}
