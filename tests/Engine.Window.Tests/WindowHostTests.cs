@@ -1,6 +1,5 @@
 using System.Numerics;
 using Engine.Rendering;
-using Engine.Tests.Video;
 using Engine.UI;
 using Engine.Video;
 using StbImageSharp;
