@@ -59,7 +59,7 @@ public sealed class World : IDisposable
         for (var i = 0; i < count; i++)
         {
             var b = _behaviours[i];
-            if (b is not { isOn: true, started: true }) continue;
+            if (b is not { isLive: true, started: true }) continue;
             // Called directly, not through Guard: a delegate per behaviour per frame would allocate.
             try { b.OnFrame(); }
             catch (Exception e) { LogFailure(b, "per-frame", e); }
@@ -69,7 +69,7 @@ public sealed class World : IDisposable
         for (var i = 0; i < count; i++)
         {
             var b = _behaviours[i];
-            if (b is not { isOn: true, started: true }) continue;
+            if (b is not { isLive: true, started: true }) continue;
             try { b.OnLateFrame(); }
             catch (Exception e) { LogFailure(b, "late per-frame", e); }
         }
@@ -222,7 +222,7 @@ public sealed class World : IDisposable
     private void ForEachOn(Action<Behaviour> action)
     {
         foreach (var b in _behaviours.ToArray())
-            if (b is { isOn: true }) action(b);
+            if (b is { isLive: true }) action(b);
     }
 
     internal static void Guard(Behaviour b, string callback, Action action)
