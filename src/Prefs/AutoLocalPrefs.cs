@@ -15,6 +15,9 @@ public class AutoLocalPrefs
 
     internal static int bufferLength => tempBytes.Length;
 
+    /// <summary>Back to the first-use buffer, as a new process start has.</summary>
+    internal static void ResetState() => tempBytes = new byte[1024];
+
     /// <summary>Stores the record in the preference store; <see cref="Save"/> writes it to disk.</summary>
     public static void SetData(int key, AutoLocalPrefsBaseData data)
     {

@@ -11,6 +11,7 @@ public sealed class PrefsFixture : IDisposable
     {
         engine = new EngineFixture();
         LocalPrefsEx.ResetState();
+        AutoLocalPrefs.ResetState();
         LocalPrefsEx.uid = 0;
     }
 
@@ -24,6 +25,7 @@ public sealed class PrefsFixture : IDisposable
         PreferenceStore.Save();
         PreferenceStore.Reload();
         LocalPrefsEx.ResetState();
+        AutoLocalPrefs.ResetState();
     }
 
     public static byte[] StoredBytes(string key) => Convert.FromBase64String(PreferenceStore.GetString(key));
