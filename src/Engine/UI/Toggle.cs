@@ -16,7 +16,7 @@ public sealed class Toggle : Clickable
     }
 
     // Hides the engine's internal enable state inside this type only; the world reads it through Behaviour.
-    public new bool isOn
+    public bool isOn
     {
         get => _isOn;
         set

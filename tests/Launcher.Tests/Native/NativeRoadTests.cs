@@ -1,7 +1,4 @@
-using System.Collections.Concurrent;
-using System.Net;
-using System.Net.Sockets;
-using System.Text;
+using TestSupport;
 using Engine;
 using JavaSide;
 using JavaSide.Qendo;
@@ -13,37 +10,19 @@ namespace Launcher.Tests.Native;
 /// <summary>Both roads to the update service, against a real HTTP server on 127.0.0.1.</summary>
 public sealed class NativeRoadTests : StartupState
 {
-    private readonly HttpListener _server = new();
-    private readonly ConcurrentQueue<string> _requests = new();
+    private readonly LoopbackHttpServer _server =
+        new(_ => (200, """{"code":0,"data":"{\"version\":\"1.0.4\",\"uri\":\"u\",\"game_id\":101}"}"""));
     private readonly string _base;
 
     public NativeRoadTests()
     {
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        var port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        _base = $"http://127.0.0.1:{port}";
-        _server.Prefixes.Add(_base + "/");
-        _server.Start();
-        _ = Task.Run(async () =>
-        {
-            while (_server.IsListening)
-            {
-                HttpListenerContext ctx;
-                try { ctx = await _server.GetContextAsync(); } catch { return; }
-                _requests.Enqueue(ctx.Request.RawUrl!);
-                var body = Encoding.UTF8.GetBytes("""{"code":0,"data":"{\"version\":\"1.0.4\",\"uri\":\"u\",\"game_id\":101}"}""");
-                await ctx.Response.OutputStream.WriteAsync(body);
-                ctx.Response.Close();
-            }
-        });
+        _base = _server.baseUrl;
         QDMainConfig.hvUrls = [_base];
     }
 
     public override void Dispose()
     {
-        _server.Close();
+        _server.Dispose();
         base.Dispose();
     }
 
@@ -66,7 +45,7 @@ public sealed class NativeRoadTests : StartupState
         Assert.IsType<QDMainPC>(QDMainNative.Instance.impl);
 
         var answer = AwaitGameAnswer(() => QDMainNative.Instance.UpdateGame("101", "1.0.3", "0"));
-        Assert.Equal("/v1/vcapi/update_game/101/1.0.3/0?format=json&type=gnt", Assert.Single(_requests));
+        Assert.Equal("/v1/vcapi/update_game/101/1.0.3/0?format=json&type=gnt", Assert.Single(_server.requests));
         Assert.Contains($"[QDMainPC] RequestGame, url:{_base}/v1/vcapi/update_game/101/1.0.3/0?format=json&type=gnt", fixture.log.Texts);
         Assert.Contains("\"game_id\\\":101", answer);
     }
@@ -76,7 +55,7 @@ public sealed class NativeRoadTests : StartupState
     {
         QDMainSetup.Setup(eAssetMode.AB);
         AwaitGameAnswer(() => QDMainNative.Instance.UpdateGame("101", "../../admin?x=", "0"));
-        Assert.Equal("/v1/vcapi/update_game/101/..%2F..%2Fadmin%3Fx%3D/0?format=json&type=gnt", Assert.Single(_requests));
+        Assert.Equal("/v1/vcapi/update_game/101/..%2F..%2Fadmin%3Fx%3D/0?format=json&type=gnt", Assert.Single(_server.requests));
     }
 
     [Fact]
@@ -99,7 +78,7 @@ public sealed class NativeRoadTests : StartupState
         Assert.Contains("[QDMainAndroid] SetBrige:QDMainBridge", fixture.log.Texts);
 
         var answer = AwaitGameAnswer(() => QDMainNative.Instance.UpdateGame("101", "1.0.3", "0"));
-        Assert.Equal("/v1/vcapi/update_game/101/1.0.3/0?format=json&type=gnt", Assert.Single(_requests));
+        Assert.Equal("/v1/vcapi/update_game/101/1.0.3/0?format=json&type=gnt", Assert.Single(_server.requests));
         Assert.Contains("1.0.4", answer);
     }
 

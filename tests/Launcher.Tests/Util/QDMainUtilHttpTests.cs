@@ -1,5 +1,4 @@
-using System.Net;
-using System.Net.Sockets;
+using TestSupport;
 using Engine;
 using Engine.Networking;
 using WebRequest = Engine.Networking.WebRequest;
@@ -12,36 +11,14 @@ public class QDMainUtilHttpTests : GroundState
 {
     private sealed class Host : Behaviour;
 
-    private readonly HttpListener _server = new();
+    private readonly LoopbackHttpServer _server = new(async (ctx, stop) =>
+    {
+        ctx.Response.StatusCode = ctx.Request.Url!.AbsolutePath == "/missing" ? 404 : 200;
+        await ctx.Response.OutputStream.WriteAsync(System.Text.Encoding.UTF8.GetBytes("body:" + ctx.Request.Url.AbsolutePath), stop);
+    }) { recordHeader = "X-Token" };
     private readonly string _base;
-    private readonly List<(string path, string? token)> _seen = [];
 
-    public QDMainUtilHttpTests()
-    {
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        var port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        _base = $"http://127.0.0.1:{port}/";
-        _server.Prefixes.Add(_base);
-        _server.Start();
-        _ = Task.Run(Serve);
-    }
-
-    private async Task Serve()
-    {
-        while (_server.IsListening)
-        {
-            HttpListenerContext ctx;
-            try { ctx = await _server.GetContextAsync(); }
-            catch { return; }
-            lock (_seen) _seen.Add((ctx.Request.Url!.AbsolutePath, ctx.Request.Headers["X-Token"]));
-            ctx.Response.StatusCode = ctx.Request.Url.AbsolutePath == "/missing" ? 404 : 200;
-            var body = System.Text.Encoding.UTF8.GetBytes("body:" + ctx.Request.Url.AbsolutePath);
-            await ctx.Response.OutputStream.WriteAsync(body);
-            ctx.Response.Close();
-        }
-    }
+    public QDMainUtilHttpTests() => _base = _server.baseUrl + "/";
 
     private Host NewHost() => new SceneObject("host").AddComponent<Host>();
 
@@ -61,7 +38,7 @@ public class QDMainUtilHttpTests : GroundState
 
         var request = Assert.Single(got);
         Assert.Equal((result, code, "body:/" + path), (request.result, request.responseCode, request.text));
-        Assert.Equal(("/" + path, "t1"), Assert.Single(_seen));
+        Assert.Equal(("/" + path, "t1"), (Assert.Single(_server.requests), Assert.Single(_server.headers)));
         Assert.Equal(["[Http] Get, url:" + _base + path], fixture.log.TextsAt(LogLevel.Info));
     }
 
@@ -74,7 +51,7 @@ public class QDMainUtilHttpTests : GroundState
 
         Assert.True(routine.isDone);
         Assert.False(called);
-        Assert.Empty(_seen);
+        Assert.Empty(_server.requests);
         Assert.Contains("IndexOutOfRangeException", Assert.Single(fixture.log.TextsAt(LogLevel.Error)));
     }
 
@@ -82,7 +59,7 @@ public class QDMainUtilHttpTests : GroundState
     public void A_refused_connection_reaches_the_callback_too()
     {
         var got = new List<WebRequest>();
-        _server.Stop();
+        _server.Dispose();
         NewHost().StartRoutine(QDMainUtil.Http.Get(_base + "ok", got.Add, null, 2));
         fixture.StepUntil(() => got.Count > 0, maxFrames: 300, what: "failure");
         Assert.Equal(WebRequestResult.ConnectionError, Assert.Single(got).result);
@@ -90,7 +67,7 @@ public class QDMainUtilHttpTests : GroundState
 
     public override void Dispose()
     {
-        _server.Close();
+        _server.Dispose();
         base.Dispose();
     }
 }
