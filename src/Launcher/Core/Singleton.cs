@@ -4,12 +4,12 @@ namespace QDMain;
 
 /// <summary>
 /// Lazily created process-wide instance of a launcher manager. The instance is stored before <see cref="Init"/>
-/// runs, so a call made from inside Init sees it.
+/// runs, so a call made from inside Init sees it; an Init that fails leaves that instance in place.
+/// Main thread only.
 /// </summary>
 public abstract class Singleton<T> where T : Singleton<T>, new()
 {
     private static T? _instance;
-    private static readonly object _guard = new();
 
     protected Singleton() { }
 
@@ -19,23 +19,29 @@ public abstract class Singleton<T> where T : Singleton<T>, new()
         {
             if (_instance == null)
             {
-                lock (_guard)
+                try
                 {
-                    if (_instance == null)
-                    {
-                        try
-                        {
-                            _instance = new T();
-                            _instance.Init();
-                        }
-                        catch (Exception e)
-                        {
-                            Log.Error("Singleton Instance Type=" + typeof(T).Namespace + "." + typeof(T).Name + ",e=" + e.Message);
-                        }
-                    }
+                    _instance = Construct();
+                    _instance.Init();
+                }
+                catch (Exception e)
+                {
+                    Log.Error("Singleton Instance Type=" + typeof(T).Namespace + "." + typeof(T).Name + ",e=" + e.Message);
                 }
             }
+            // Null only when the constructor failed; the next call tries again.
             return _instance!;
+        }
+    }
+
+    // new T() goes through reflection, which wraps a constructor's failure; report the failure itself.
+    private static T Construct()
+    {
+        try { return new T(); }
+        catch (System.Reflection.TargetInvocationException e) when (e.InnerException != null)
+        {
+            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(e.InnerException);
+            throw;
         }
     }
 

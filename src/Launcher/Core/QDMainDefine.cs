@@ -1,0 +1,7 @@
+namespace QDMain;
+
+public static class QDMainDefine
+{
+    public const string CoreModuleName = "QDCore";
+    public const string ChannelInfo = "channelInfo";
+}
