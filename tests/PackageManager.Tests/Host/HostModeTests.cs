@@ -81,6 +81,56 @@ public sealed class HostModeTests : IDisposable
     }
 
     [Fact]
+    public void TagDownloader_FetchesOnlyTheMissingFiles_IntoTheCache()
+    {
+        var core = _w.Init("core", Parameters());
+        KezAssets.SetDefaultPackage(core);
+        Run(core.UpdatePackageManifestAsync("2.0.0"));
+        var downloader = KezAssets.CreateResourceDownloader("core", 10, 3, 180);
+        var shared = downloader.DownloadList.Single();
+        var progress = new List<long>();
+        var done = new List<string>();
+        bool? over = null;
+        downloader.OnDownloadProgress += (_, _, _, bytes) => progress.Add(bytes);
+        downloader.OnDownloadFileDone += (name, _) => done.Add(name);
+        downloader.OnDownloadOver += ok => over = ok;
+        _server.requests.Clear();
+
+        downloader.BeginDownload();
+        Run(downloader);
+
+        Assert.True(downloader.Status == eOperationStatus.Succeed, downloader.Error);
+        Assert.True(over);
+        Assert.Equal([shared.FileName], done);
+        Assert.Equal(shared.FileSize, progress.Last());
+        Assert.Equal(1, downloader.CurrentDownloadCount);
+        Assert.Equal(["/core/" + shared.FileName], _server.requests.Where(r => !r.Contains("PackageManifest")));
+        Assert.True(File.Exists(PackagePaths.CacheFilePath(shared)));
+        Assert.Empty(KezAssets.CreateResourceDownloader("core", 10, 3, 180).DownloadList);
+        Assert.Equal("png", core.LoadAssetSync("UI/Main.png").AssetObject!.text); // built-in bundle with its cached dependency
+        Assert.Equal("changed", core.LoadAssetSync("Config/cfg.txt").AssetObject!.text);
+    }
+
+    [Fact]
+    public void TagDownloader_AFileMissingOnTheHost_ReportsTheFileAndFails()
+    {
+        var core = _w.Init("core", Parameters());
+        Run(core.UpdatePackageManifestAsync("2.0.0"));
+        var downloader = core.CreateResourceDownloader(["core"], 10, 1, 180);
+        var shared = downloader.DownloadList.Single();
+        File.Delete(Path.Combine(_serverRoot, "core", shared.FileName));
+        var errors = new List<string>();
+        downloader.OnDownloadError += (name, _) => errors.Add(name);
+
+        downloader.BeginDownload();
+        Run(downloader);
+
+        Assert.Equal(eOperationStatus.Failed, downloader.Status);
+        Assert.Equal([shared.FileName], errors);
+        Assert.False(File.Exists(PackagePaths.CacheFilePath(shared)));
+    }
+
+    [Fact]
     public void Host_WithoutAnyLocalCopy_StartsEmpty_AndTakesTheRemoteManifest()
     {
         Directory.Delete(_w.builtInRoot, true);
