@@ -5,7 +5,14 @@ namespace KezAsset;
 /// <summary>The asset kind a file becomes, by its extension; anything unknown is a text asset with bytes.</summary>
 public static class AssetKindRules
 {
-    public static eAssetKind FromPath(string path) => PackageManifest.GetExtension(path).ToLowerInvariant() switch
+    /// <summary>A sub-asset ("path#sub") takes the kind of its asset's file.</summary>
+    public static eAssetKind FromPath(string path)
+    {
+        var hash = path.IndexOf('#');
+        return FromExtension(PackageManifest.GetExtension(hash < 0 ? path : path[..hash]).ToLowerInvariant());
+    }
+
+    private static eAssetKind FromExtension(string ext) => ext switch
     {
         ".png" or ".jpg" or ".jpeg" or ".bmp" or ".tga" => eAssetKind.Texture,
         ".scene" => eAssetKind.Scene,

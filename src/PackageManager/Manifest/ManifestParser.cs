@@ -117,6 +117,12 @@ public sealed class ManifestParser
             BundleID = r.ReadInt32(),
             DependIDs = r.ReadInt32Array(),
         };
+        IndexAsset(m, a);
+    }
+
+    /// <summary>Adds an asset to the manifest's list and lookups, failing on a repeated path, location or GUID.</summary>
+    internal static void IndexAsset(PackageManifest m, PackageAsset a)
+    {
         m.AssetList.Add(a);
         if (!m.AssetDic.TryAdd(a.AssetPath, a)) throw new ManifestException("AssetPath have existed : " + a.AssetPath);
 
@@ -148,6 +154,12 @@ public sealed class ManifestParser
             ReferenceIDs = r.ReadInt32Array(),
             GroupName = r.ReadUTF8(),
         };
+        IndexBundle(m, b);
+    }
+
+    /// <summary>Adds a bundle, deriving its package and file names; names that would lead out of its folders fail.</summary>
+    internal static void IndexBundle(PackageManifest m, PackageBundle b)
+    {
         m.BundleList.Add(b);
         b.PackageName = b.GroupName;
         b.FileExtension = PackageManifest.GetExtension(b.BundleName);

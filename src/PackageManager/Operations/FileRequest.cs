@@ -1,0 +1,83 @@
+using Engine;
+using Engine.Networking;
+
+namespace KezAsset;
+
+/// <summary>
+/// Fetches one small file by web request, trying the locations in turn for 1 + <c>retries</c> attempts, within
+/// a deadline on the engine's unscaled clock (0: none). Polled once per frame by its operation.
+/// </summary>
+internal sealed class FileRequest
+{
+    private readonly IReadOnlyList<string> _urls;
+    private readonly int _attempts;
+    private readonly float _deadline;
+    private int _attempt;
+    private WebRequest? _request;
+
+    public FileRequest(IReadOnlyList<string> urls, int retries = 0, float deadline = 0)
+    {
+        _urls = urls;
+        _attempts = 1 + Math.Max(0, retries);
+        _deadline = deadline;
+        if (urls.Count == 0) { isDone = true; error = "No download location"; }
+        else Send();
+    }
+
+    public bool isDone { get; private set; }
+    public byte[]? bytes { get; private set; }
+    public string text => bytes == null ? "" : System.Text.Encoding.UTF8.GetString(bytes);
+    public string? error { get; private set; }
+    public bool succeeded => isDone && error == null;
+    public string url => _urls.Count == 0 ? "" : _urls[(_attempt) % _urls.Count];
+
+    private void Send()
+    {
+        _request = WebRequest.Get(url);
+        _request.Send();
+    }
+
+    /// <summary>Returns true once done.</summary>
+    public bool Poll()
+    {
+        if (isDone) return true;
+        if (_deadline > 0 && Clock.realtimeSinceStartup > _deadline)
+        {
+            _request?.Abort();
+            return Fail("Request timeout : " + url);
+        }
+        var r = _request!;
+        if (!r.isDone) return false;
+        if (r.result == WebRequestResult.Success)
+        {
+            bytes = r.bytes ?? [];
+            isDone = true;
+            return true;
+        }
+        var failure = $"{r.error} : {url}";
+        if (++_attempt < _attempts)
+        {
+            Send();
+            return false;
+        }
+        _attempt--;
+        return Fail(failure);
+    }
+
+    /// <summary>The deadline <paramref name="timeoutSeconds"/> from now; 0 for none.</summary>
+    public static float DeadlineIn(int timeoutSeconds) => timeoutSeconds > 0 ? Clock.realtimeSinceStartup + timeoutSeconds : 0;
+
+    public void Abort()
+    {
+        _request?.Abort();
+        isDone = true;
+        error ??= "Request aborted";
+    }
+
+    private bool Fail(string e)
+    {
+        error = e;
+        isDone = true;
+        return true;
+    }
+}

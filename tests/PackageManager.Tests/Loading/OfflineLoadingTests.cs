@@ -1,0 +1,187 @@
+using Engine;
+using KezAsset;
+using PackageManager.Tests.Support;
+using QDMain;
+
+namespace PackageManager.Tests.Loading;
+
+public sealed class OfflineLoadingTests : IDisposable
+{
+    private readonly PackageWorld _w = new();
+    private readonly ResourcePackage _core;
+
+    public OfflineLoadingTests()
+    {
+        _w.BuildIntoBuiltIn();
+        _core = _w.Init("core", new OfflinePlayModeParameters { decryptionServices = new BundleDecryptionServices() });
+        KezAssets.SetDefaultPackage(_core);
+    }
+
+    public void Dispose() => _w.Dispose();
+
+    [Fact]
+    public void Offline_InitialisesFromTheBuiltInFolder()
+    {
+        var m = _core.GetPackageManifest()!;
+        Assert.Equal("1.0.0", m.PackageVersion);
+        Assert.Equal(ePlayMode.OfflinePlayMode, _core.GetPlayMode());
+        Assert.Equal(eOperationStatus.Succeed, _core.InitializeStatus);
+    }
+
+    [Theory]
+    [InlineData("Config/cfg.txt", "hello")] // load method 1: behind 16 leading bytes
+    [InlineData("UI/Main.png", "png")] // load method 3: scrambled, read through the stream
+    [InlineData("Prefabs/Panel", "{\"name\":\"Panel\",\"root\":{\"name\":\"Panel\"}}")] // load method 0, location without extension
+    public void LoadAssetSync_EveryLoadMethod_GivesTheStoredObject(string location, string text)
+    {
+        var h = KezAssets.LoadAssetSync(location);
+        Assert.True(h.Status == eOperationStatus.Succeed, h.LastError);
+        Assert.Equal(text, h.AssetObject!.text);
+    }
+
+    [Theory]
+    [InlineData("Config/other.txt")]
+    [InlineData("UI/Main.png")]
+    [InlineData("Scenes/Loading.scene")]
+    public void LoadAssetAsync_CompletesInALaterFrame_WithCallback(string location)
+    {
+        AssetObject? got = null;
+        var h = KezAssets.LoadAssetAsync(location);
+        h.Completed += x => got = x.AssetObject;
+        _w.engine.StepUntil(() => h.isDone);
+        Assert.True(h.Status == eOperationStatus.Succeed, h.LastError);
+        Assert.NotNull(got);
+        Assert.Same(got, h.AssetObject);
+        var late = 0;
+        h.Completed += _ => late++;
+        Assert.Equal(1, late);
+    }
+
+    [Fact]
+    public void Loads_OfKinds_TypedAndFailing()
+    {
+        Assert.IsType<TextureAsset>(KezAssets.LoadAssetSync<TextureAsset>("UI/Main.png").AssetObject);
+        var wrongType = KezAssets.LoadAssetSync<TextureAsset>("Config/cfg.txt");
+        Assert.Equal(eOperationStatus.Failed, wrongType.Status);
+        Assert.Null(wrongType.AssetObject);
+
+        var missing = KezAssets.LoadAssetSync("nope.txt");
+        Assert.Equal("The location is not found in the manifest : nope.txt", missing.LastError);
+
+        var sub = KezAssets.LoadSubAssetsSync("UI/Main.png");
+        Assert.Equal(["UI/Main.png", "UI/Main.png#small"], sub.AllAssetObjects.Select(o => o.name));
+        Assert.Equal("png-small", sub.GetSubAssetObject<TextureAsset>("small")!.text);
+
+        var all = KezAssets.LoadAllAssetsSync("Config/cfg.txt");
+        Assert.Equal(2, all.AllAssetObjects.Count);
+
+        var raw = KezAssets.LoadRawFileSync("Code/QDCore.dll.bytes");
+        Assert.Equal("code-bytes", System.Text.Encoding.UTF8.GetString(raw.GetRawFileData()!));
+        Assert.Equal(eOperationStatus.Failed, KezAssets.LoadRawFileSync("Config/cfg.txt").Status);
+
+        var panel = KezAssets.LoadAssetSync("Prefabs/Panel.template").InstantiateSync();
+        Assert.Equal("Panel", panel!.name);
+    }
+
+    [Fact]
+    public void LoadSceneAsync_HandsTheSceneDataToTheEngine()
+    {
+        var h = KezAssets.LoadSceneAsync("Scenes/Loading", SceneLoadMode.Additive);
+        var called = 0;
+        h.Completed += _ => called++;
+        _w.engine.StepUntil(() => h.isDone);
+        Assert.True(h.Status == eOperationStatus.Succeed, h.LastError);
+        Assert.Equal("Loading", h.SceneObject!.name);
+        Assert.NotNull(SceneObject.Find("LoadingRoot"));
+        Assert.Equal(1, called);
+    }
+
+    [Fact]
+    public void OnResAdd_IsToldOfEachNewlyTrackedAsset()
+    {
+        var seen = new List<string>();
+        KezAssets.OnResAdd = seen.Add;
+        KezAssets.LoadAssetSync("Config/cfg.txt");
+        KezAssets.LoadAssetSync("Config/cfg.txt");
+        KezAssets.LoadAssetSync("UI/Main.png");
+        Assert.Equal(["Config/cfg.txt", "UI/Main.png"], seen);
+
+        KezAssets.OnResAdd = _ => throw new InvalidOperationException("hook failed");
+        Assert.Throws<InvalidOperationException>(() => KezAssets.LoadAssetSync("Config/other.txt"));
+    }
+
+    [Fact]
+    public void UnloadUnused_DestroysReleasedObjects_ButKeepsADependencyWhileItsDependentLives()
+    {
+        var rm = _core.resourceManager!;
+        var cfg = KezAssets.LoadAssetSync("Config/cfg.txt");
+        var ui = KezAssets.LoadAssetSync("UI/Main.png"); // its bundle depends on the shared bundle
+        var cfgObject = cfg.AssetObject!;
+        cfg.Release();
+        ui.Release();
+        ui = KezAssets.LoadAssetSync("UI/Main.png");
+        var shared = rm.loaders.Single(l => l.bundleName == "shared.bundle");
+        shared.Release(); // only the UI bundle's liveness holds it now
+        Assert.False(shared.CanDestroy());
+
+        KezAssets.UnloadUnusedAssets();
+        Assert.Contains(rm.loaders, l => l.bundleName == "shared.bundle");
+        Assert.False(cfgObject.isDestroyed);
+
+        shared.Reference();
+        ui.Release();
+        KezAssets.UnloadUnusedAssets();
+        Assert.Empty(rm.loaders);
+        Assert.True(cfgObject.isDestroyed);
+    }
+
+    [Fact]
+    public void TryDestroyPackage_SoftlyUnloads_ObjectsStayUsable_PackageIsGone()
+    {
+        var cfg = KezAssets.LoadAssetSync("Config/cfg.txt");
+        var obj = cfg.AssetObject!;
+        KezAssets.TryDestroyPackage("core");
+
+        Assert.Null(KezAssets.TryGetPackage("core"));
+        Assert.False(obj.isDestroyed);
+        Assert.Equal("hello", obj.text);
+        Assert.Null(_core.GetPackageManifest());
+        Assert.Equal(ePlayMode.WebPlayMode, _core.GetPlayMode());
+        Assert.Equal(eOperationStatus.None, _core.InitializeStatus);
+        Assert.False(cfg.IsValid);
+        KezAssets.TryDestroyPackage("core"); // unknown now: nothing
+    }
+
+    [Fact]
+    public void TryDestroy_OfAHeldOrUnfinishedLoader_Fails()
+    {
+        var rm = _core.resourceManager!;
+        KezAssets.LoadAssetSync("Config/cfg.txt");
+        var held = rm.loaders.Single();
+        Assert.Equal("Bundle file loader ref is not zero : shared.bundle", Assert.Throws<InvalidOperationException>(held.TryDestroy).Message);
+    }
+
+    [Fact]
+    public void ForceBundleRequestDone_EndsAPendingBundleRequest()
+    {
+        var h = KezAssets.LoadAssetAsync("Prefabs/Panel.template");
+        var loader = _core.resourceManager!.loaders.Single();
+        _core.ForceBundleRequestDone(loader.FileLoadPath + "x"); // not that path: nothing
+        _core.ForceBundleRequestDone(loader.FileLoadPath);
+        _w.engine.StepUntil(() => h.isDone);
+        // Either the file was already read when marked, or the load goes on as if the request ended without a bundle.
+        Assert.True(loader.IsDone);
+    }
+
+    [Fact]
+    public void LoadMethod2_FailsWithTheNotImplementedError()
+    {
+        var d = PackageWorld.Description("mem");
+        d.bundles = [new() { name = "m.bundle", assets = ["Config"], loadMethod = 2 }];
+        _w.Build(_w.builtInRoot, d);
+        var mem = _w.Init("mem", new OfflinePlayModeParameters { decryptionServices = new BundleDecryptionServices() });
+        var h = mem.LoadAssetSync("Config/cfg.txt");
+        Assert.Equal(eOperationStatus.Failed, h.Status);
+        Assert.Contains("not implemented", h.LastError);
+    }
+}
