@@ -40,8 +40,8 @@ public class QDVersionCheck : Singleton<QDVersionCheck>
     /// </summary>
     public float downloadStallLimit = 600f;
 
-    /// <summary>What the check drives; replaced in tests and by the set-up.</summary>
-    public static IVersionCheckServices services { get; set; } = new NoVersionCheckServices();
+    /// <summary>What the check drives; replaced in tests.</summary>
+    public static IVersionCheckServices services { get; set; } = new KezVersionCheckServices();
 
     private readonly Dictionary<string, Watch> _watches = new(StringComparer.Ordinal);
     private int _runId;

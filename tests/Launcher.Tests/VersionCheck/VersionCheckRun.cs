@@ -99,7 +99,7 @@ internal sealed class VersionCheckRun : IDisposable
     private static void ResetProcessState()
     {
         QDVersionCheck.DestroyInstance();
-        QDVersionCheck.services = new NoVersionCheckServices();
+        QDVersionCheck.services = new KezVersionCheckServices();
         QDMainNative.DestroyInstance();
         HVModuleManager.DestroyInstance();
         AssemblyManager.DestroyInstance();
