@@ -2,14 +2,13 @@ using System.Numerics;
 using System.Text.Json.Nodes;
 using Engine;
 using Engine.UI;
-using KezAsset;
 using QDMain;
 
 namespace QDCore;
 
 /// <summary>
 /// The hall's lobby: a canvas with the hall's title and one button per sub-game, read from the lobby data of the
-/// QDCore package. A button posts "QDCore.OpenGame" with the game's module name; the lobby starts that game.
+/// QDCore package through the asset facade. A button posts "QDCore.OpenGame" with the game's module name; the lobby starts that game.
 /// </summary>
 public sealed class QDLobby
 {
@@ -75,7 +74,7 @@ public sealed class QDLobby
 
     private static JsonNode? LoadLobbyData()
     {
-        using var handle = KezAssets.LoadAssetSync<TextAsset>(LobbyAsset);
+        using var handle = AssetsManager.Instance.LoadAssetSync<TextAsset>(LobbyAsset);
         var text = handle.GetAssetObject<TextAsset>()?.text;
         if (string.IsNullOrEmpty(text))
         {

@@ -10,7 +10,8 @@ internal sealed class KezVersionCheckDownloader : IVersionCheckDownloader
     public KezVersionCheckDownloader(ResourceDownloaderOperation op)
     {
         _op = op;
-        _op.OnDownloadOver += bSucceeded => onDownloadOver?.Invoke(_op, bSucceeded);
+        // The operation's completion, not its download-over notice: only then is its status final.
+        _op.completed += _ => onDownloadOver?.Invoke(_op, _op.Status == eOperationStatus.Succeed);
         _op.OnDownloadError += (file, error) => onDownloadError?.Invoke(file, error);
     }
 

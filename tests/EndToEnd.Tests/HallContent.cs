@@ -1,0 +1,26 @@
+using System.Net;
+using System.Net.Sockets;
+using UpdateService;
+
+namespace EndToEnd.Tests;
+
+/// <summary>The hall's content as built beside this assembly, and the update service over it.</summary>
+internal static class HallContent
+{
+    public static string serviceContent => Path.Combine(AppContext.BaseDirectory, "ServiceContent");
+
+    public static UpdateCatalog Catalog() => UpdateCatalog.Load(Path.Combine(serviceContent, "catalog.json"));
+
+    public static UpdateServer StartService(UpdateCatalog catalog, int port = 0) =>
+        UpdateServer.StartAsync(catalog, port).GetAwaiter().GetResult();
+
+    /// <summary>A loopback port nobody listens on (for a service that is down).</summary>
+    public static int FreePort()
+    {
+        var probe = new TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        var port = ((IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop();
+        return port;
+    }
+}

@@ -1,0 +1,46 @@
+using System.Collections;
+using Engine;
+using KezAsset;
+using QDMain;
+
+namespace EndToEnd.Tests;
+
+/// <summary>
+/// The set-up's services over the real package manager, asset facade and version check, as the program would
+/// plug them in.
+/// </summary>
+internal sealed class KezStartupServices : IStartupServices
+{
+    public string sandboxRoot => PackagePaths.sandboxRoot;
+    public bool isEditorSimulation => KezAssets.playMode == ePlayMode.EditorSimulateMode;
+
+    public void SetHostPlayMode() => KezAssets.SetPlayMode(ePlayMode.HostPlayMode);
+
+    public void InitPackageManager()
+    {
+        KezAssets.Initialize();
+        KezAssets.routineRunner = QDMainSetup.Instance;
+    }
+
+    public void SetupAssets() => AssetsManager.Instance.Setup(new AssetsManagerInternal());
+
+    public void ResetModules() => AssetsManager.Instance.ResetModules();
+
+    public IEnumerator InitModules(List<string> modules, bool bLocal, float timeLimit) =>
+        AssetsManager.Instance.InitModules(modules, bLocal, timeLimit);
+
+    public void StartVersionCheck(bool bReconnect) => QDVersionCheck.Instance.Start(bReconnect);
+
+    public IEnumerator LoadText(string location, Action<string?> done)
+    {
+        var handle = KezAssets.LoadAssetAsync<TextAsset>(location);
+        yield return handle;
+        done(handle.GetAssetObject<TextAsset>()?.text);
+        handle.Release();
+    }
+
+    public IEnumerator LoadSceneAdditive(string location, int priority)
+    {
+        yield return KezAssets.LoadSceneAsync(location, SceneLoadMode.Additive, false, priority);
+    }
+}
