@@ -40,6 +40,66 @@ public sealed class HallStartUpTests : IDisposable
         Assert.Contains("[QDGame1] Start, Lucky Dice", hall.log.Texts);
     }
 
+    [Fact]
+    public async Task UpdatedModule_IsDownloadedOnTheNextStart_ItsNewCodeRuns_AndTheStartAfterDownloadsNothing()
+    {
+        await using (var service = HallContent.StartService(HallContent.Catalog()))
+        using (var first = new HallStart(_data, service.BaseUrl))
+        {
+            first.StepUntilLog(Success);
+            Assert.Equal(["QDCore:0", "QDGame1:0"], DownloadBytes(first));
+        }
+
+        var package = ModuleUpdate.BuildGame1(Path.Combine(_data, "build"), "1.0.1", "Lucky Dice II");
+        await using var updated = HallContent.StartService(ModuleUpdate.Offering("1.0.1", package));
+        using (var second = new HallStart(_data, updated.BaseUrl))
+        {
+            second.StepUntilLog("[QDLobby] Open, games:QDGame1");
+            Assert.Contains(DownloadBytes(second), d => d.StartsWith("QDGame1:") && d != "QDGame1:0");
+            Assert.Contains("QDCore:0", DownloadBytes(second));
+            Assert.Equal("Lucky Dice II", LobbyLabel());
+            SceneObject.Find("QDLobbyCanvas/Game_QDGame1")!.GetComponent<Button>()!.Click();
+            Assert.Contains("[QDGame1] Start, Lucky Dice II", second.log.Texts);
+        }
+
+        using var third = new HallStart(_data, updated.BaseUrl);
+        third.StepUntilLog("[QDLobby] Open, games:QDGame1");
+        Assert.Equal(["QDCore:0", "QDGame1:0"], DownloadBytes(third));
+        Assert.Equal("Lucky Dice II", LobbyLabel());
+        Assert.Empty(third.log.TextsAt(LogLevel.Error));
+    }
+
+    [Fact]
+    public async Task ServiceDown_ShowsTheFailurePanel_AndARetryAfterTheServiceIsBackSucceeds()
+    {
+        var port = HallContent.FreePort();
+        using var hall = new HallStart(_data, $"http://127.0.0.1:{port}");
+        hall.StepUntilLog(Failure);
+        hall.Step(3);
+
+        var panel = SceneObject.FindAll().Select(o => o.GetComponent<UpdateFailPanel>()).Single(p => p != null)!;
+        Assert.True(panel.sceneObject.activeInHierarchy);
+        Assert.Null(hall.mainModule);
+        Assert.Null(SceneObject.Find("QDLoading"));
+
+        await using var service = HallContent.StartService(HallContent.Catalog(), port);
+        Assert.True(panel.btnRetry!.Click());
+        hall.StepUntilLog(Success);
+        hall.StepUntilLog("[QDLobby] Open, games:QDGame1");
+
+        Assert.False(panel.sceneObject.activeInHierarchy);
+        Assert.NotNull(SceneObject.Find("QDLoading"));
+        Assert.Equal("QDCore", hall.mainModule!.moduleName);
+    }
+
+    /// <summary>"module:bytes" of each module's downloader, as the check logged them.</summary>
+    private static string[] DownloadBytes(HallStart hall) =>
+        hall.log.Texts.Where(t => t.StartsWith("[QDVersionCheck] UpdateModule:") && t.Contains(", TotalDownloadBytes:"))
+            .Select(t => t["[QDVersionCheck] UpdateModule:".Length..].Replace(", TotalDownloadBytes:", ":"))
+            .Order(StringComparer.Ordinal).ToArray();
+
+    private static string LobbyLabel() => SceneObject.Find("QDLobbyCanvas/Game_QDGame1/Label")!.GetComponent<Text>()!.content;
+
     private static int FrameCount(HallStart hall) =>
         (int)hall.mainModule!.InvokeStaticMethod("QDCore.QDCoreModule", "GetFrameCount", [])!;
 }
