@@ -1,1 +1,55 @@
+using Engine;
+using Engine.Hosting;
+using Engine.Window;
+using Hall.Desktop;
+
+DesktopOptions options;
+try { options = DesktopOptions.Parse(args); }
+catch (ArgumentException e)
+{
+    Console.Error.WriteLine($"Hall.Desktop: {e.Message}");
+    Console.Error.WriteLine(DesktopOptions.Usage);
+    return 2;
+}
+
+if (options.dataPath != null) App.persistentDataPath = options.dataPath;
+Directory.CreateDirectory(App.persistentDataPath);
+using var fileLog = new FileLogSink(Path.Combine(App.persistentDataPath, "hall.log"));
+Log.AddSink(fileLog);
+Log.Info($"[Hall] starting, data in {App.persistentDataPath}");
+
+using var world = new World();
+FirstScene.Build();
+
+var headless = options.headless;
+if (!headless && !DisplayCheck.IsAvailable(out var reason))
+{
+    Log.Warning($"[Hall] no display ({reason}); running headless");
+    headless = true;
+}
+
+int ran;
+if (headless)
+{
+    if (options.screenshotPath != null) Log.Warning("[Hall] a screenshot needs a window; none written when headless");
+    var host = new HeadlessHost(world);
+    if (options.frames > 0) ran = host.Run(options.frames);
+    else
+    {
+        // No frame count: keep real time, like the window would.
+        ran = 0;
+        while (!App.quitRequested)
+        {
+            ran += host.Run(1);
+            Thread.Sleep(TimeSpan.FromSeconds(host.frameSeconds));
+        }
+    }
+}
+else
+{
+    ran = new WindowHost(world, new WindowOptions { frames = options.frames, screenshotPath = options.screenshotPath }).Run();
+}
+
+App.Quit();
+Log.Info($"[Hall] stopped after {ran} frames");
 return 0;

@@ -12,7 +12,7 @@ public abstract class Behaviour : Component
 
     internal bool created;
     internal bool started;
-    internal bool isOn;        // enable callback delivered and not yet disabled
+    internal bool isLive;        // enable callback delivered and not yet disabled
     internal bool startQueued;
     internal bool dormant;     // an editing world that does not run this type
 
@@ -29,7 +29,7 @@ public abstract class Behaviour : Component
         }
     }
 
-    public bool isActiveAndEnabled => isOn;
+    public bool isActiveAndEnabled => isLive;
 
     protected internal virtual void OnCreate() { }
     protected internal virtual void OnEnabled() { }
@@ -46,7 +46,9 @@ public abstract class Behaviour : Component
     public Routine StartRoutine(IEnumerator body)
     {
         ArgumentNullException.ThrowIfNull(body);
-        if (!isOn) throw new InvalidOperationException($"Routine started on inactive {GetType().Name} '{name}'.");
+        // From the creation callback on, as long as the behaviour is (about to be) enabled on an active object.
+        if (destroyed || !enabled || !sceneObject.activeInHierarchy)
+            throw new InvalidOperationException($"Routine started on inactive {GetType().Name} '{name}'.");
         var routine = new Routine(this, body);
         World.Require.AddRoutine(routine);
         return routine;
@@ -73,10 +75,10 @@ public abstract class Behaviour : Component
 
     internal void TurnOn()
     {
-        if (isOn) return;
-        isOn = true;
+        if (isLive) return;
+        isLive = true;
         World.Guard(this, "enable", OnEnabled);
-        if (!started && !startQueued && isOn)
+        if (!started && !startQueued && isLive)
         {
             startQueued = true;
             World.Require.QueueStart(this);
@@ -85,8 +87,8 @@ public abstract class Behaviour : Component
 
     internal void TurnOff()
     {
-        if (!isOn) return;
-        isOn = false;
+        if (!isLive) return;
+        isLive = false;
         World.Current?.StopRoutinesOf(this);
         World.Guard(this, "disable", OnDisabled);
     }
@@ -94,7 +96,7 @@ public abstract class Behaviour : Component
     internal void RunStart()
     {
         startQueued = false;
-        if (started || !isOn || destroyed) return;
+        if (started || !isLive || destroyed) return;
         started = true;
         World.Guard(this, "start", OnStart);
     }

@@ -180,6 +180,10 @@ public sealed class SceneObject
         if (c != null && c.isAlive) c.sceneObject.DestroyComponentNow(c);
     }
 
+    /// <summary>Copies a live object tree under <paramref name="parent"/> (or as a root of the active scene).</summary>
+    public static SceneObject Instantiate(SceneObject original, Transform? parent = null) =>
+        ObjectCloner.Clone(original.world, original, parent);
+
     /// <summary>Keeps a root object (and its children) across single scene loads.</summary>
     public static void KeepAcrossLoads(SceneObject o)
     {

@@ -59,14 +59,19 @@ public sealed class World : IDisposable
         for (var i = 0; i < count; i++)
         {
             var b = _behaviours[i];
-            if (b is { isOn: true, started: true }) Guard(b, "per-frame", b.OnFrame);
+            if (b is not { isLive: true, started: true }) continue;
+            // Called directly, not through Guard: a delegate per behaviour per frame would allocate.
+            try { b.OnFrame(); }
+            catch (Exception e) { LogFailure(b, "per-frame", e); }
         }
         ResumeRoutines();
         count = _behaviours.Count;
         for (var i = 0; i < count; i++)
         {
             var b = _behaviours[i];
-            if (b is { isOn: true, started: true }) Guard(b, "late per-frame", b.OnLateFrame);
+            if (b is not { isLive: true, started: true }) continue;
+            try { b.OnLateFrame(); }
+            catch (Exception e) { LogFailure(b, "late per-frame", e); }
         }
         rendering?.Invoke();
         RunDestroyQueue();
@@ -217,17 +222,17 @@ public sealed class World : IDisposable
     private void ForEachOn(Action<Behaviour> action)
     {
         foreach (var b in _behaviours.ToArray())
-            if (b is { isOn: true }) action(b);
+            if (b is { isLive: true }) action(b);
     }
 
     internal static void Guard(Behaviour b, string callback, Action action)
     {
         try { action(); }
-        catch (Exception e)
-        {
-            Log.Error($"[{b.GetType().Name}] {callback} callback failed: {e}");
-        }
+        catch (Exception e) { LogFailure(b, callback, e); }
     }
+
+    private static void LogFailure(Behaviour b, string callback, Exception e) =>
+        Log.Error($"[{b.GetType().Name}] {callback} callback failed: {e}");
 
     // ---- hand-over and messages ----
 

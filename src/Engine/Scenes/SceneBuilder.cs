@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Reflection;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 
@@ -78,8 +79,7 @@ internal static class SceneBuilder
         if (node is JsonObject obj && obj.Count == 1)
         {
             if (obj["ref"] is JsonValue refValue) return Resolve(refValue.GetValue<string>(), type, built);
-            if (obj["template"] is JsonValue templateValue && type == typeof(Template))
-                return Template.Load(templateValue.GetValue<string>());
+            if (obj["resource"] is JsonValue resource) return LoadResource(resource.GetValue<string>(), type);
         }
         if (node is JsonArray array && type.IsArray && NeedsResolution(type.GetElementType()!))
         {
@@ -97,6 +97,15 @@ internal static class SceneBuilder
             return result;
         }
         return node?.Deserialize(type, SceneJson.Options);
+    }
+
+    /// <summary>A packaged resource by name, through the field type's own static Load(name) (templates, clips...).</summary>
+    private static object? LoadResource(string name, Type type)
+    {
+        var load = type.GetMethod("Load", BindingFlags.Public | BindingFlags.Static, [typeof(string)]);
+        if (load == null || !type.IsAssignableFrom(load.ReturnType))
+            throw new InvalidOperationException($"{type.Name} cannot be loaded as a resource");
+        return load.Invoke(null, [name]) ?? throw new InvalidOperationException($"resource '{name}' not found");
     }
 
     private static bool NeedsResolution(Type t) =>

@@ -1,9 +1,8 @@
 namespace Engine.UI;
 
-/// <summary>A clickable UI button; the host calls <see cref="Click"/> when it is pressed.</summary>
-public class Button : Behaviour
+public sealed class Button : Clickable
 {
     public event Action? onClick;
 
-    public void Click() => onClick?.Invoke();
+    private protected override void OnClicked() => RunListeners(onClick, h => ((Action)h)(), "click");
 }

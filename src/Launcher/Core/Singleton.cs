@@ -21,7 +21,7 @@ public abstract class Singleton<T> where T : Singleton<T>, new()
             {
                 try
                 {
-                    _instance = new T();
+                    _instance = Construct();
                     _instance.Init();
                 }
                 catch (Exception e)
@@ -31,6 +31,17 @@ public abstract class Singleton<T> where T : Singleton<T>, new()
             }
             // Null only when the constructor failed; the next call tries again.
             return _instance!;
+        }
+    }
+
+    // new T() goes through reflection, which wraps a constructor's failure; report the failure itself.
+    private static T Construct()
+    {
+        try { return new T(); }
+        catch (System.Reflection.TargetInvocationException e) when (e.InnerException != null)
+        {
+            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(e.InnerException);
+            throw;
         }
     }
 

@@ -81,20 +81,27 @@ public static partial class QDMainUtil
         /// <summary>
         /// Copies a directory's files without overwriting (an existing target file fails the copy and the error
         /// reaches the caller; what was copied stays), and its subdirectories when <paramref name="recursive"/>.
+        /// A target inside the source is never copied into itself.
         /// </summary>
-        public static void CopyDirectory(string srcDir, string dstDir, bool recursive)
+        public static void CopyDirectory(string srcDir, string dstDir, bool recursive) =>
+            CopyDirectory(new DirectoryInfo(srcDir), dstDir, recursive, System.IO.Path.GetFullPath(dstDir));
+
+        private static void CopyDirectory(DirectoryInfo src, string dstDir, bool recursive, string root)
         {
-            var src = new DirectoryInfo(srcDir);
             if (!src.Exists) throw new DirectoryNotFoundException("Source directory not found: " + src.FullName);
-            // Listed before the target exists, so a target inside the source is not copied into itself.
-            var subdirs = src.GetDirectories();
+            // Listed before the target is made; the target itself is left out at every depth.
+            var subdirs = src.GetDirectories().Where(d => !SamePath(d.FullName, root)).ToArray();
             Directory.CreateDirectory(dstDir);
             foreach (var file in src.GetFiles())
                 file.CopyTo(System.IO.Path.Combine(dstDir, file.Name));
             if (!recursive) return;
             foreach (var sub in subdirs)
-                CopyDirectory(sub.FullName, System.IO.Path.Combine(dstDir, sub.Name), true);
+                CopyDirectory(sub, System.IO.Path.Combine(dstDir, sub.Name), true, root);
         }
+
+        private static bool SamePath(string a, string b) =>
+            string.Equals(System.IO.Path.TrimEndingDirectorySeparator(a), System.IO.Path.TrimEndingDirectorySeparator(b),
+                OperatingSystem.IsWindows() || OperatingSystem.IsMacOS() ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal);
 
         private static async Task<byte[]> ReadBytes(string filepath)
         {
@@ -114,17 +121,17 @@ public static partial class QDMainUtil
 
         /// <summary>
         /// Delivers the read's outcome on the caller's context: at once when it finished already, else through
-        /// the caller's synchronization context or the world's main-thread hand-over.
+        /// the world's hand-over when called on the main thread, else the caller's synchronization context.
         /// </summary>
         private static void ContinueOnCaller<T>(Task<T> read, Action<T?> cb) where T : class
         {
             if (read.IsCompleted) { Finish(read, cb); return; }
+            var world = World.Current is { isMainThread: true } w ? w : null;
             var context = SynchronizationContext.Current;
-            var world = World.Current;
             read.ContinueWith(t =>
             {
-                if (context != null) context.Post(_ => Finish(t, cb), null);
-                else if (world != null) world.HandOver(() => Finish(t, cb));
+                if (world != null) world.HandOver(() => Finish(t, cb));
+                else if (context != null) context.Post(_ => Finish(t, cb), null);
                 else Finish(t, cb);
             }, TaskScheduler.Default);
         }

@@ -1,3 +1,4 @@
+using System.Text.Json;
 using System.Text.Json.Nodes;
 using Engine;
 
@@ -12,7 +13,9 @@ public static partial class QDMainUtil
             if (string.IsNullOrEmpty(txt)) return null;
             try
             {
-                return JsonNode.Parse(txt);
+                // The document type builds objects lazily and would fail on a repeated name at first use, far
+                // from here; refuse such a text at once.
+                return JsonNode.Parse(txt, null, new JsonDocumentOptions { AllowDuplicateProperties = false });
             }
             catch (Exception e)
             {

@@ -1,21 +1,28 @@
+using System.Globalization;
 using Engine;
+using KezAsset.Download;
 
 namespace KezAsset;
 
 /// <summary>
 /// Downloads a chosen list of bundle files into the sandbox cache, several at a time, with retries and a
-/// time-out. Nothing moves until <see cref="BeginDownload"/>; the notices are raised on the main thread.
+/// time-out. Nothing moves until <see cref="BeginDownload"/>; the transfer runs off the main thread and is polled
+/// each frame, and every notice is raised on the main thread.
 /// </summary>
 public sealed class ResourceDownloaderOperation : AsyncOperationBase
 {
-    private readonly PlayModeImpl? _impl;
+    private readonly PlayModeImpl _impl;
+    private readonly Dictionary<string, PackageBundle> _byPath = [];
+    private FileDownloader? _downloader;
+    private long _reportedBytes = -1;
+    private string _lastError = "";
 
-    internal ResourceDownloaderOperation(List<PackageBundle> downloadList, int downloadingMaxNumber, int failedTryAgain, int timeout, PlayModeImpl? impl)
+    internal ResourceDownloaderOperation(List<PackageBundle> downloadList, int downloadingMaxNumber, int failedTryAgain, int timeout, PlayModeImpl impl)
     {
         DownloadList = downloadList;
         this.downloadingMaxNumber = Math.Max(1, downloadingMaxNumber);
         this.failedTryAgain = Math.Max(0, failedTryAgain);
-        this.timeout = timeout;
+        this.timeout = Math.Max(1, timeout);
         _impl = impl;
         TotalDownloadCount = downloadList.Count;
         TotalDownloadBytes = downloadList.Sum(b => b.FileSize);
@@ -33,11 +40,11 @@ public sealed class ResourceDownloaderOperation : AsyncOperationBase
 
     /// <summary>Total count, current count, total bytes, current bytes: after each frame that moved.</summary>
     public event Action<int, int, long, long>? OnDownloadProgress;
-    /// <summary>A file failed for good: its file name and the error.</summary>
+    /// <summary>A file failed for good: its file name and the error. The download stops.</summary>
     public event Action<string, string>? OnDownloadError;
-    /// <summary>A file entered the cache: its file name and size.</summary>
+    /// <summary>A file entered the cache after its size and CRC were checked: its file name and size.</summary>
     public event Action<string, long>? OnDownloadFileDone;
-    /// <summary>The whole download ended: whether it succeeded.</summary>
+    /// <summary>The whole download ended: whether it succeeded. The operation's completion follows.</summary>
     public event Action<bool>? OnDownloadOver;
 
     public void BeginDownload()
@@ -48,28 +55,83 @@ public sealed class ResourceDownloaderOperation : AsyncOperationBase
     public void CancelDownload()
     {
         if (isDone) return;
-        Abort();
+        _downloader?.Cancel();
+        Done(false, "user abort");
     }
 
     protected override void OnStart()
     {
-        if (TotalDownloadCount == 0) Done(true, "");
-        else Done(false, "The download engine is not available");
+        if (TotalDownloadCount == 0)
+        {
+            Done(true, "");
+            return;
+        }
+        var files = new List<DownloadFile>(DownloadList.Count);
+        foreach (var b in DownloadList)
+        {
+            if (!uint.TryParse(b.FileCRC, NumberStyles.None, CultureInfo.InvariantCulture, out var crc))
+            {
+                Done(false, "Invalid file CRC of bundle : " + b.BundleName);
+                return;
+            }
+            var rel = PackagePaths.CacheRelativePath(b);
+            _byPath[rel] = b;
+            files.Add(new DownloadFile(rel, _impl.GetUrls(b.FileName, b.GroupName), b.FileSize, crc));
+        }
+        _downloader = new FileDownloader(PackagePaths.sandboxRoot, files,
+            new DownloadOptions(downloadingMaxNumber, failedTryAgain, timeout, KezAssets.breakpointResumeFileSize));
+        _downloader.Start();
+        OnUpdate();
     }
 
-    protected override void OnUpdate() { }
+    protected override void OnUpdate()
+    {
+        var d = _downloader;
+        if (d == null) return;
+        var finished = d.isFinished; // read first: what it reports afterwards is drained below
+        Drain(d);
+        CurrentDownloadBytes = d.downloadedBytes;
+        if (CurrentDownloadBytes != _reportedBytes)
+        {
+            _reportedBytes = CurrentDownloadBytes;
+            SetProgress(TotalDownloadBytes == 0 ? 0f : (float)CurrentDownloadBytes / TotalDownloadBytes);
+            Notify(() => OnDownloadProgress?.Invoke(TotalDownloadCount, CurrentDownloadCount, TotalDownloadBytes, CurrentDownloadBytes));
+        }
+        if (!finished || isDone) return;
+        Drain(d);
+        Done(d.succeeded, d.succeeded ? "" : _lastError.Length > 0 ? _lastError : "The download did not finish");
+    }
+
+    protected override void OnAbort() => _downloader?.Cancel();
+
+    private void Drain(FileDownloader d)
+    {
+        while (d.TryTakeFileDone(out var file))
+        {
+            if (!_byPath.TryGetValue(file.relativePath, out var b)) continue;
+            CacheSystem.Record(b, PackagePaths.CacheFilePath(b));
+            CurrentDownloadCount++;
+            Notify(() => OnDownloadFileDone?.Invoke(b.FileName, b.FileSize));
+        }
+        while (d.TryTakeFileError(out var error))
+        {
+            var name = _byPath.TryGetValue(error.relativePath, out var b) ? b.FileName : error.relativePath;
+            _lastError = $"{name} : {error.error}";
+            Notify(() => OnDownloadError?.Invoke(name, error.error));
+        }
+    }
 
     private void Done(bool ok, string error)
     {
-        _ = _impl;
+        if (isDone) return;
+        _downloader?.Dispose();
+        Notify(() => OnDownloadOver?.Invoke(ok));
         Finish(ok, error);
-        RaiseOver(ok);
     }
 
-    private void RaiseOver(bool ok)
+    private static void Notify(Action notice)
     {
-        try { OnDownloadOver?.Invoke(ok); }
+        try { notice(); }
         catch (Exception e) { Log.Error($"[KezAssets] download notice failed: {e}"); }
-        _ = OnDownloadProgress; _ = OnDownloadError; _ = OnDownloadFileDone;
     }
 }

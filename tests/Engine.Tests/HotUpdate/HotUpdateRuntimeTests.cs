@@ -1,3 +1,4 @@
+using TestSupport;
 using System.Runtime.CompilerServices;
 using Engine.HotUpdate;
 

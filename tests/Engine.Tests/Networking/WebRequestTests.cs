@@ -9,41 +9,22 @@ namespace Engine.Tests.Networking;
 public sealed class WebRequestTests : IDisposable
 {
     private readonly EngineFixture _f = new();
-    private readonly HttpListener _server = new();
-    private readonly string _base;
-    private readonly CancellationTokenSource _stop = new();
-
-    public WebRequestTests()
+    private readonly LoopbackHttpServer _server = new(async (ctx, stop) =>
     {
-        var port = FreePort();
-        _base = $"http://127.0.0.1:{port}/";
-        _server.Prefixes.Add(_base);
-        _server.Start();
-        _ = Task.Run(Serve);
-    }
+        var path = ctx.Request.Url!.AbsolutePath;
+        if (path == "/slow") { try { await Task.Delay(10_000, stop); } catch (OperationCanceledException) { } }
+        ctx.Response.StatusCode = path == "/ok" ? 200 : 404;
+        var body = System.Text.Encoding.UTF8.GetBytes(path == "/ok" ? $"hello {ctx.Request.Headers["X-Test"]}" : "missing");
+        await ctx.Response.OutputStream.WriteAsync(body, stop);
+    });
+    private readonly string _base;
+
+    public WebRequestTests() => _base = _server.baseUrl + "/";
 
     public void Dispose()
     {
-        _stop.Cancel();
-        _server.Close();
+        _server.Dispose();
         _f.Dispose();
-    }
-
-    private async Task Serve()
-    {
-        while (!_stop.IsCancellationRequested)
-        {
-            HttpListenerContext ctx;
-            try { ctx = await _server.GetContextAsync(); } catch { return; }
-            _ = Task.Run(async () =>
-            {
-                var path = ctx.Request.Url!.AbsolutePath;
-                if (path == "/slow") { try { await Task.Delay(10_000, _stop.Token); } catch (OperationCanceledException) { } }
-                ctx.Response.StatusCode = path == "/ok" ? 200 : 404;
-                var body = System.Text.Encoding.UTF8.GetBytes(path == "/ok" ? $"hello {ctx.Request.Headers["X-Test"]}" : "missing");
-                try { await ctx.Response.OutputStream.WriteAsync(body); ctx.Response.Close(); } catch { }
-            });
-        }
     }
 
     private static int FreePort()

@@ -24,7 +24,7 @@ public sealed class SceneLoadingTests : IDisposable
     private const string Menu = """
     {"name": "Menu", "objects": [
       {"name": "Root", "components": [{"type": "Engine.Tests.Scenes.SceneLoadingTests+Panel",
-         "fields": {"title": "hi", "count": 3, "target": {"ref": "Root/Child"}, "peer": {"ref": "Other"}, "template": {"template": "Tpl"}}}],
+         "fields": {"title": "hi", "count": 3, "target": {"ref": "Root/Child"}, "peer": {"ref": "Other"}, "template": {"resource": "Tpl"}}}],
        "children": [{"name": "Child", "active": false}]},
       {"name": "Other", "components": [{"type": "Engine.Tests.Scenes.SceneLoadingTests+Panel", "fields": {"title": "o"}}]}
     ]}

@@ -1,0 +1,79 @@
+using System.Diagnostics;
+using System.IO.Hashing;
+using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Engines;
+using KezAsset.Download;
+
+namespace Hall.Benchmarks.PackageManager.Download;
+
+/// <summary>
+/// Bundle downloads from a loopback server, 10 at a time, against curl fetching the same files in parallel.
+/// Goal: the downloader's time at most 1/0.9 of curl's (Ratio), with an allocation that does not grow with the file
+/// size (compare the two sets' Allocated). The downloader flushes every file to disk before it takes its final name
+/// and curl does not, so on loopback the disk's durable write rate is what separates them.
+/// Run: dotnet run -c Release --project bench/Hall.Benchmarks -- --filter '*FileDownloaderBenchmark*'
+/// </summary>
+[MemoryDiagnoser]
+[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 1, iterationCount: 5)]
+public class FileDownloaderBenchmark
+{
+    const int MiB = 1024 * 1024;
+
+    LoopbackFileServer _server = null!;
+    List<DownloadFile> _files = [];
+    string _folder = "";
+    string _cacheRoot = "";
+    string _curlConfig = "";
+
+    [Params("200 x 1 MiB", "2 x 64 MiB")]
+    public string set { get; set; } = "";
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        var (count, size) = set.StartsWith("200") ? (200, MiB) : (2, 64 * MiB);
+        // One random pool; every file is its own slice of it.
+        var pool = new byte[size + count * 4096];
+        new Random(7).NextBytes(pool);
+        var bodies = Enumerable.Range(0, count).ToDictionary(i => $"f{i}.bundle", i => (ReadOnlyMemory<byte>)pool.AsMemory(i * 4096, size));
+        _server = new LoopbackFileServer(bodies);
+        _files = bodies.Select(b => new DownloadFile(b.Key, [_server.Url(b.Key)], b.Value.Length, Crc32.HashToUInt32(b.Value.Span))).ToList();
+        _folder = Directory.CreateTempSubdirectory("hall-dl-bench-").FullName;
+        _cacheRoot = Path.Combine(_folder, "cache");
+        _curlConfig = Path.Combine(_folder, "curl.cfg");
+        File.WriteAllLines(_curlConfig, _files.SelectMany(f => new[] { $"url = \"{f.urls[0]}\"", $"output = \"{Path.Combine(_cacheRoot, f.relativePath)}\"" }));
+    }
+
+    [IterationSetup]
+    public void EmptyCache()
+    {
+        if (Directory.Exists(_cacheRoot)) Directory.Delete(_cacheRoot, recursive: true);
+        Directory.CreateDirectory(_cacheRoot);
+    }
+
+    [Benchmark(Baseline = true)]
+    public void Curl()
+    {
+        var start = new ProcessStartInfo("curl") { UseShellExecute = false };
+        foreach (var arg in new[] { "--silent", "--fail", "--parallel", "--parallel-max", "10", "--config", _curlConfig }) start.ArgumentList.Add(arg);
+        using var curl = Process.Start(start)!;
+        curl.WaitForExit();
+        if (curl.ExitCode != 0) throw new InvalidOperationException("curl failed: " + curl.ExitCode);
+    }
+
+    [Benchmark]
+    public void Downloader()
+    {
+        using var downloader = new FileDownloader(_cacheRoot, _files, new DownloadOptions(10, 3, 180));
+        downloader.Start();
+        while (!downloader.isFinished) Thread.Sleep(1); // the main thread's per-frame poll
+        if (!downloader.succeeded) throw new InvalidOperationException("download failed");
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        _server.Dispose();
+        Directory.Delete(_folder, recursive: true);
+    }
+}

@@ -1,0 +1,59 @@
+namespace Engine.Rendering;
+
+/// <summary>
+/// Temporary render textures, reused by size and depth. A texture released twice, or one that never came
+/// from the pool, is refused with a warning: handing one texture to two users would mix their pictures.
+/// </summary>
+public sealed class RenderTexturePool
+{
+    public static RenderTexturePool shared { get; } = new();
+
+    private readonly List<RenderTexture> _free = [];
+    private readonly object _gate = new();
+
+    public int freeCount { get { lock (_gate) return _free.Count; } }
+
+    public RenderTexture Get(int width, int height, int depthBits = 0)
+    {
+        lock (_gate)
+        {
+            for (var i = 0; i < _free.Count; i++)
+            {
+                var t = _free[i];
+                if (t.width != width || t.height != height || t.depthBits != depthBits) continue;
+                _free.RemoveAt(i);
+                t.isPooledFree = false;
+                return t;
+            }
+        }
+        return new RenderTexture(width, height, depthBits) { isTemporary = true, name = $"Temporary {width}x{height}" };
+    }
+
+    public void Release(RenderTexture? texture)
+    {
+        if (texture == null) return;
+        if (!texture.isTemporary)
+        {
+            Log.Warning($"[RenderTexturePool] {texture} was not taken from the pool; not released");
+            return;
+        }
+        lock (_gate)
+        {
+            if (texture.isPooledFree || texture.isDisposed)
+            {
+                Log.Warning($"[RenderTexturePool] {texture} released twice; ignored");
+                return;
+            }
+            texture.isPooledFree = true;
+            _free.Add(texture);
+        }
+    }
+
+    /// <summary>Frees every texture waiting in the pool (GPU sides included); main thread only.</summary>
+    public void Clear()
+    {
+        RenderTexture[] free;
+        lock (_gate) { free = [.. _free]; _free.Clear(); }
+        foreach (var t in free) t.Dispose();
+    }
+}

@@ -1,0 +1,7 @@
+namespace QDMain;
+
+public enum eAssetMode
+{
+    Editor = 0,
+    AB = 1,
+}

@@ -1,0 +1,4 @@
+namespace Halvan;
+
+/// <summary>The user stayed in the app.</summary>
+public delegate void ExitCancelDelegate();

@@ -1,0 +1,4 @@
+namespace Halvan;
+
+/// <summary>Error callback of a request.</summary>
+public delegate void RequestErrorDelegate(string data);

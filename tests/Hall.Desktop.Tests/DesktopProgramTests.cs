@@ -1,0 +1,96 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text.RegularExpressions;
+using Engine.Window.Tests;
+using StbImageSharp;
+
+namespace Hall.Desktop.Tests;
+
+public sealed partial class DesktopProgramTests : IClassFixture<VirtualDisplay>, IDisposable
+{
+    private readonly VirtualDisplay _display;
+    private readonly string _folder = Directory.CreateTempSubdirectory("hall-desktop-").FullName;
+
+    public DesktopProgramTests(VirtualDisplay display) => _display = display;
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_folder, recursive: true); } catch (IOException) { }
+    }
+
+    private string Data(string name) => Path.Combine(_folder, name);
+
+    [Fact]
+    public void AWindowedRun_WritesAScreenshotOfTheFirstScene()
+    {
+        var shot = Path.Combine(_folder, "shot.png");
+        using var run = new DesktopRun(Data("windowed"), _display.name, "--frames", "30", "--screenshot", shot);
+        Assert.Equal(0, run.WaitForExit());
+
+        var log = run.LogTexts();
+        Assert.Contains(log, t => t.StartsWith("[WindowHost] window open at"));
+        Assert.Contains("[Hall] stopped after 30 frames", log);
+        var img = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);
+        Assert.Equal((1280, 720), (img.Width, img.Height));
+        // The start button: green around its white label, on the dark background.
+        var button = Colours(img, 480, 374, 320, 96);
+        Assert.True(Near(button, (38, 166, 77)) > 320 * 96 / 2, "mostly button green");
+        Assert.True(button.Keys.Count(c => c.r > 200 && c.g > 200 && c.b > 200) > 0, "label pixels");
+        Assert.True(button.Count > 10, "antialiased text gives many colours");
+        Assert.Equal(100 * 100, Near(Colours(img, 0, 0, 100, 100), (23, 33, 56)));
+    }
+
+    [Fact]
+    public void WithoutADisplay_ItRunsHeadless()
+    {
+        using var run = new DesktopRun(Data("headless"), display: null, "--frames", "30", "--screenshot", Path.Combine(_folder, "none.png"));
+        Assert.Equal(0, run.WaitForExit());
+        var log = run.LogTexts();
+        Assert.Contains("[Hall] no display (DISPLAY is not set); running headless", log);
+        Assert.Contains("[Hall] a screenshot needs a window; none written when headless", log);
+        Assert.Contains("[Hall] stopped after 30 frames", log);
+        Assert.False(File.Exists(Path.Combine(_folder, "none.png")));
+    }
+
+    [Fact]
+    public void AMouseClick_ReachesTheStartButton()
+    {
+        using var run = new DesktopRun(Data("click"), _display.name, "--frames", "1800");
+        var open = run.WaitForLog("[WindowHost] window open at") ?? throw new Xunit.Sdk.XunitException($"no window: {run.stderr}");
+        var m = WindowLine().Match(open);
+        Assert.True(m.Success, open);
+        var (wx, wy) = (int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture), int.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture));
+        // The button's centre on the 1280x720 canvas, held down for a few frames.
+        Xdotool($"mousemove {wx + 640} {wy + 422} mousedown 1 sleep 0.2 mouseup 1");
+        Assert.NotNull(run.WaitForLog("[FirstScene] start clicked", seconds: 10));
+    }
+
+    private void Xdotool(string args)
+    {
+        var start = new ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardError = true };
+        foreach (var a in args.Split(' ')) start.ArgumentList.Add(a);
+        start.Environment["DISPLAY"] = _display.name;
+        using var p = Process.Start(start)!;
+        Assert.True(p.WaitForExit(10_000), "xdotool hung");
+        Assert.True(p.ExitCode == 0, p.StandardError.ReadToEnd());
+    }
+
+    private static Dictionary<(int r, int g, int b), int> Colours(ImageResult img, int x0, int y0, int w, int h)
+    {
+        var seen = new Dictionary<(int, int, int), int>();
+        for (var y = y0; y < y0 + h; y++)
+            for (var x = x0; x < x0 + w; x++)
+            {
+                var i = (y * img.Width + x) * 4;
+                var key = ((int)img.Data[i], (int)img.Data[i + 1], (int)img.Data[i + 2]);
+                seen[key] = seen.GetValueOrDefault(key) + 1;
+            }
+        return seen;
+    }
+
+    private static int Near(Dictionary<(int r, int g, int b), int> colours, (int r, int g, int b) want) =>
+        colours.Where(c => Math.Abs(c.Key.r - want.r) <= 2 && Math.Abs(c.Key.g - want.g) <= 2 && Math.Abs(c.Key.b - want.b) <= 2).Sum(c => c.Value);
+
+    [GeneratedRegex(@"window open at (-?\d+),(-?\d+)")]
+    private static partial Regex WindowLine();
+}

@@ -1,0 +1,72 @@
+using System.Diagnostics;
+using System.Text;
+
+namespace Hall.Desktop.Tests;
+
+/// <summary>The built program, run as `dotnet Hall.Desktop.dll` with its own data folder.</summary>
+internal sealed class DesktopRun : IDisposable
+{
+    private readonly Process _process;
+    private readonly StringBuilder _stderr = new();
+
+    public DesktopRun(string dataPath, string? display, params string[] args)
+    {
+        this.dataPath = dataPath;
+        var start = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Hall.Desktop.dll"));
+        foreach (var a in args) start.ArgumentList.Add(a);
+        start.ArgumentList.Add("--data");
+        start.ArgumentList.Add(dataPath);
+        if (display == null) start.Environment.Remove("DISPLAY");
+        else start.Environment["DISPLAY"] = display;
+        _process = Process.Start(start)!;
+        _process.OutputDataReceived += (_, _) => { };
+        _process.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (_stderr) _stderr.AppendLine(e.Data); };
+        _process.BeginOutputReadLine();
+        _process.BeginErrorReadLine();
+    }
+
+    public string dataPath { get; }
+    public string logPath => Path.Combine(dataPath, "hall.log");
+    public string stderr { get { lock (_stderr) return _stderr.ToString(); } }
+
+    /// <summary>The log's texts without their time and level.</summary>
+    public string[] LogTexts()
+    {
+        if (!File.Exists(logPath)) return [];
+        using var reader = new StreamReader(new FileStream(logPath, FileMode.Open, FileAccess.Read, FileShare.ReadWrite));
+        return reader.ReadToEnd().Split('\n', StringSplitOptions.RemoveEmptyEntries)
+            .Select(l => l.Split(": ", 2) is [_, var text] ? text.TrimEnd('\r') : l).ToArray();
+    }
+
+    /// <summary>Waits (up to <paramref name="seconds"/>) for a log line starting with <paramref name="prefix"/>.</summary>
+    public string? WaitForLog(string prefix, double seconds = 20)
+    {
+        var until = DateTime.UtcNow.AddSeconds(seconds);
+        while (DateTime.UtcNow < until && !_process.HasExited)
+        {
+            if (LogTexts().FirstOrDefault(t => t.StartsWith(prefix, StringComparison.Ordinal)) is { } found) return found;
+            Thread.Sleep(50);
+        }
+        return LogTexts().FirstOrDefault(t => t.StartsWith(prefix, StringComparison.Ordinal));
+    }
+
+    public int WaitForExit(double seconds = 60)
+    {
+        if (!_process.WaitForExit(TimeSpan.FromSeconds(seconds)))
+            throw new TimeoutException($"Hall.Desktop still running after {seconds} s; stderr: {stderr}");
+        _process.WaitForExit();
+        return _process.ExitCode;
+    }
+
+    public void Dispose()
+    {
+        if (!_process.HasExited) { _process.Kill(entireProcessTree: true); _process.WaitForExit(5000); }
+        _process.Dispose();
+    }
+}

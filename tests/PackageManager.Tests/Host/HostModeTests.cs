@@ -1,0 +1,236 @@
+using KezAsset;
+using PackageManager.Tests.Manifest;
+using PackageManager.Tests.Support;
+using QDMain;
+
+namespace PackageManager.Tests.Host;
+
+public sealed class HostModeTests : IDisposable
+{
+    private readonly PackageWorld _w = new();
+    private readonly string _serverRoot;
+    private readonly FileServer _server;
+
+    public HostModeTests()
+    {
+        _serverRoot = Path.Combine(_w.root, "server");
+        _w.BuildIntoBuiltIn();
+        var d2 = PackageWorld.Description(version: "2.0.0");
+        _w.Build(_serverRoot, d2, tag: "v2", configText: "changed");
+        _server = new FileServer(_serverRoot);
+    }
+
+    public void Dispose()
+    {
+        _server.Dispose();
+        _w.Dispose();
+    }
+
+    private HostPlayModeParameters Parameters() => new()
+    {
+        decryptionServices = new BundleDecryptionServices(),
+        buildinQueryServices = new FileListQuery(Path.Combine(_w.builtInRoot, "BuildinFileManifest.json")),
+        deliveryQueryServices = new DefaultDeliveryQueryServices(),
+        remoteServices = new ModuleUrls(_server.url),
+    };
+
+    private T Run<T>(T op) where T : AsyncOperationBase
+    {
+        _w.engine.StepUntil(() => op.isDone, what: op.GetType().Name);
+        return op;
+    }
+
+    [Fact]
+    public void Host_InitialisesFromBuiltIn_UpdatesToTheRemoteVersion_AndListsOnlyMissingFiles()
+    {
+        var core = _w.Init("core", Parameters());
+        KezAssets.SetDefaultPackage(core);
+        Assert.Equal("1.0.0", core.GetPackageVersion());
+        Assert.Equal(ePlayMode.HostPlayMode, core.GetPlayMode());
+        Assert.Empty(KezAssets.CreateResourceDownloader("core", 10, 3, 180).DownloadList);
+
+        var version = Run(core.RequestPackageVersionAsync());
+        Assert.True(version.Status == eOperationStatus.Succeed, version.Error);
+        Assert.Equal("2.0.0", version.PackageVersion);
+        Assert.Matches(@"^/core/PackageManifest_core\.version\?\d+$", _server.requests.Last());
+
+        var update = Run(core.UpdatePackageManifestAsync(version.PackageVersion));
+        Assert.True(update.Status == eOperationStatus.Succeed, update.Error);
+        Assert.Equal("2.0.0", core.GetPackageVersion());
+        Assert.True(File.Exists(Path.Combine(_w.sandboxRoot, "core/ManifestFiles/PackageManifest_core_2.0.0.bytes")));
+        Assert.False(File.Exists(KezAssets.GetSandBoxVersionPath("core")));
+
+        // Only the bundle whose content changed is neither built in nor cached.
+        var downloader = KezAssets.CreateResourceDownloader("core", 10, 3, 180);
+        Assert.Equal(["shared.bundle"], downloader.DownloadList.Select(b => b.BundleName));
+        Assert.Equal(downloader.DownloadList[0].FileSize, downloader.TotalDownloadBytes);
+        Assert.Equal(1, downloader.TotalDownloadCount);
+
+        // Unchanged bundles still load from the built-in copy; one that needs the missing file waits for its download.
+        Assert.Equal("Panel", core.LoadAssetSync("Prefabs/Panel").InstantiateSync()!.name);
+        Assert.Equal("Bundle file is not downloaded : shared.bundle", core.LoadAssetSync("UI/Main.png").LastError);
+
+        core.FlushPackageVersion();
+        Assert.Equal("2.0.0", File.ReadAllText(KezAssets.GetSandBoxVersionPath("core")));
+        Assert.Equal("2.0.0", core.version);
+
+        // The next start takes the sandbox manifest.
+        KezAssets.TryDestroyPackage("core");
+        var again = _w.Init("core", Parameters());
+        Assert.Equal("2.0.0", again.GetPackageVersion());
+    }
+
+    [Fact]
+    public void TagDownloader_FetchesOnlyTheMissingFiles_IntoTheCache()
+    {
+        var core = _w.Init("core", Parameters());
+        KezAssets.SetDefaultPackage(core);
+        Run(core.UpdatePackageManifestAsync("2.0.0"));
+        var downloader = KezAssets.CreateResourceDownloader("core", 10, 3, 180);
+        var shared = downloader.DownloadList.Single();
+        var progress = new List<long>();
+        var done = new List<string>();
+        bool? over = null;
+        downloader.OnDownloadProgress += (_, _, _, bytes) => progress.Add(bytes);
+        downloader.OnDownloadFileDone += (name, _) => done.Add(name);
+        downloader.OnDownloadOver += ok => over = ok;
+        _server.requests.Clear();
+
+        downloader.BeginDownload();
+        Run(downloader);
+
+        Assert.True(downloader.Status == eOperationStatus.Succeed, downloader.Error);
+        Assert.True(over);
+        Assert.Equal([shared.FileName], done);
+        Assert.Equal(shared.FileSize, progress.Last());
+        Assert.Equal(1, downloader.CurrentDownloadCount);
+        Assert.Equal(["/core/" + shared.FileName], _server.requests.Where(r => !r.Contains("PackageManifest")));
+        Assert.True(File.Exists(PackagePaths.CacheFilePath(shared)));
+        Assert.Empty(KezAssets.CreateResourceDownloader("core", 10, 3, 180).DownloadList);
+        Assert.Equal("png", core.LoadAssetSync("UI/Main.png").AssetObject!.text); // built-in bundle with its cached dependency
+        Assert.Equal("changed", core.LoadAssetSync("Config/cfg.txt").AssetObject!.text);
+    }
+
+    [Fact]
+    public void TagDownloader_AFileMissingOnTheHost_ReportsTheFileAndFails()
+    {
+        var core = _w.Init("core", Parameters());
+        Run(core.UpdatePackageManifestAsync("2.0.0"));
+        var downloader = core.CreateResourceDownloader(["core"], 10, 1, 180);
+        var shared = downloader.DownloadList.Single();
+        File.Delete(Path.Combine(_serverRoot, "core", shared.FileName));
+        var errors = new List<string>();
+        downloader.OnDownloadError += (name, _) => errors.Add(name);
+
+        downloader.BeginDownload();
+        Run(downloader);
+
+        Assert.Equal(eOperationStatus.Failed, downloader.Status);
+        Assert.Equal([shared.FileName], errors);
+        Assert.False(File.Exists(PackagePaths.CacheFilePath(shared)));
+    }
+
+    [Fact]
+    public void Host_WithoutAnyLocalCopy_StartsEmpty_AndTakesTheRemoteManifest()
+    {
+        Directory.Delete(_w.builtInRoot, true);
+        var core = _w.Init("core", Parameters());
+        Assert.Empty(core.GetPackageManifest()!.AssetList);
+        var update = Run(core.UpdatePackageManifestAsync("2.0.0"));
+        Assert.True(update.Status == eOperationStatus.Succeed, update.Error);
+        Assert.Equal(4, core.CreateResourceDownloader(10, 3, 180).TotalDownloadCount);
+    }
+
+    [Fact]
+    public void RequestVersion_AgainstAHangingHost_TimesOutOnTheGameClock()
+    {
+        var core = _w.Init("core", Parameters());
+        _server.hang["core/PackageManifest_core.version"] = true;
+        var op = core.RequestPackageVersionAsync(appendTimeTicks: false, timeout: 5);
+        _w.engine.Step(1.0, 5);
+        Assert.False(op.isDone);
+        _w.engine.Step(1.0, 2);
+        Assert.True(op.isDone);
+        Assert.Equal($"Request timeout : {_server.url}core/PackageManifest_core.version", op.Error);
+    }
+
+    [Fact]
+    public void RequestVersion_NotOnTheHost_FailsAfterItsRetries()
+    {
+        var core = _w.Init("core", Parameters());
+        File.Delete(Path.Combine(_serverRoot, "core/PackageManifest_core.version"));
+        var op = Run(core.RequestPackageVersionAsync(appendTimeTicks: false));
+        Assert.Equal(eOperationStatus.Failed, op.Status);
+        Assert.Equal(4, _server.requests.Count(r => r.EndsWith(".version")));
+    }
+
+    public static TheoryData<string, string> HostileManifests() => new()
+    {
+        { "truncated", "The manifest file is truncated !" },
+        { "duplicated", "The manifest file has trailing data !" },
+        { "leading out", "Invalid bundle file name : ../../../evil.bundle" },
+        { "wrong hash", "The manifest file hash is not match !" },
+    };
+
+    [Theory, MemberData(nameof(HostileManifests))]
+    public void UpdateManifest_ToADamagedOrHostileFile_IsRefused_NothingWritten(string what, string error)
+    {
+        var core = _w.Init("core", Parameters());
+        var good = File.ReadAllBytes(Path.Combine(_serverRoot, "core/PackageManifest_core_2.0.0.bytes"));
+        var bytes = what switch
+        {
+            "truncated" => good[..(good.Length - 7)],
+            "duplicated" => [.. good, .. good],
+            "leading out" => ManifestBytes.Header(package: "core", packageVersion: "3.0.0").I32(0).I32(1).Bundle(1, "x.bundle", hash: "../../../evil").ToArray(),
+            _ => good,
+        };
+        File.WriteAllBytes(Path.Combine(_serverRoot, "core/PackageManifest_core_3.0.0.bytes"), bytes);
+        File.WriteAllText(Path.Combine(_serverRoot, "core/PackageManifest_core_3.0.0.hash"),
+            what == "wrong hash" ? "0123456789abcdef0123456789abcdef" : ManifestSerializer.ComputeHash(bytes));
+        var before = Directory.GetFiles(_w.root, "*", SearchOption.AllDirectories).Length;
+
+        var op = Run(core.UpdatePackageManifestAsync("3.0.0"));
+
+        Assert.Equal(eOperationStatus.Failed, op.Status);
+        Assert.Equal(error, op.Error);
+        Assert.Equal("1.0.0", core.GetPackageVersion());
+        Assert.Equal(before, Directory.GetFiles(_w.root, "*", SearchOption.AllDirectories).Length);
+        Assert.False(Directory.Exists(Path.Combine(_w.sandboxRoot, "core/ManifestFiles")));
+    }
+
+    [Theory]
+    [InlineData("../../x")]
+    [InlineData("a/b")]
+    [InlineData("")]
+    public void UpdateManifest_ToAVersionThatIsNoFileName_IsRefused(string version)
+    {
+        var core = _w.Init("core", Parameters());
+        var op = Run(core.UpdatePackageManifestAsync(version));
+        Assert.Equal("Invalid package version : " + version, op.Error);
+        Assert.Empty(_server.requests);
+    }
+
+    [Fact]
+    public void CachedFile_AlteredAfterItWasRecorded_FailsItsCheckAndIsDiscarded()
+    {
+        var core = _w.Init("core", Parameters());
+        Run(core.UpdatePackageManifestAsync("2.0.0"));
+        var shared = core.GetPackageManifest()!.BundleDic["shared.bundle"];
+        var cached = PackagePaths.CacheFilePath(shared);
+        Directory.CreateDirectory(Path.GetDirectoryName(cached)!);
+        File.Copy(Path.Combine(_serverRoot, "core", shared.FileName), cached);
+        Assert.Equal("changed", core.LoadAssetSync("Config/cfg.txt").AssetObject!.text);
+
+        core.FlushPackageVersion();
+        KezAssets.TryDestroyPackage("core");
+        var bytes = File.ReadAllBytes(cached);
+        bytes[^1] ^= 0xFF; // same size, other content
+        File.WriteAllBytes(cached, bytes);
+        var again = _w.Init("core", Parameters());
+        var h = again.LoadAssetSync("Config/cfg.txt");
+        Assert.Equal(eOperationStatus.Failed, h.Status);
+        Assert.Equal("The cached bundle file is damaged : shared.bundle", h.LastError);
+        Assert.False(File.Exists(cached));
+        Assert.Single(again.CreateResourceDownloader(["core"], 10, 3, 180).DownloadList);
+    }
+}
