@@ -293,6 +293,29 @@ public sealed class AssetsManagerTests : IDisposable
     }
 
     [Fact]
+    public void MergedRemoteModule_DownloadsFromItsOwnUrl_AndLoadsThroughTheDefaultPackage()
+    {
+        _w.BuildServed("Hall", 2000, "v4", ("ui/hall.txt", "remote hall"));
+        _w.BuildServed("Game", 3000, "v2", ("g/game.txt", "remote game"));
+        using var server = new PackageFileServer(_w.serverRoot);
+        Assets.AddModuleURL("Hall", server.ModuleUrl("Hall"));
+        Assets.AddModuleURL("Game", server.ModuleUrl("Game"));
+        Assert.True(_w.LoadAndWait("Hall", false, 300));
+        Assert.True(_w.LoadAndWait("Game", false, 300));
+
+        // Downloads go through the default package; each bundle's group picks its own module's URL.
+        var downloader = KezAssets.CreateResourceDownloader("Game", 4, 3, 60);
+        downloader.BeginDownload();
+        _w.f.StepUntil(() => downloader.isDone, 300);
+
+        Assert.Equal(eOperationStatus.Succeed, downloader.Status);
+        var bundle = KezAssets.TryGetPackage("Game")!.GetPackageManifest()!.BundleList.Single();
+        Assert.Contains("/Game/android/" + bundle.FileName, server.requests);
+        Assert.DoesNotContain(server.requests, r => r.StartsWith("/Hall/android/", StringComparison.Ordinal) && r.EndsWith(".bundle", StringComparison.Ordinal));
+        Assert.Equal("remote game", Assets.Load<TextAsset>("g/game.txt")?.text);
+    }
+
+    [Fact]
     public void InterruptedDownloads_ResumeFromExactlyFiveMebibytes()
     {
         const int threshold = 5_242_880;
