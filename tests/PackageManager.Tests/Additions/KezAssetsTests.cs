@@ -189,6 +189,49 @@ public sealed class KezAssetsTests : IDisposable
     }
 
     [Fact]
+    public void ManifestReading_IsSlicedAcrossFrames_ByTheTimeBudget()
+    {
+        var header = ManifestBytes.Header(packageVersion: "1").I32(30_000);
+        for (var i = 0; i < 30_000; i++) header.Asset($"Assets/F{i / 100}/A{i}.png");
+        var bytes = header.I32(1).Bundle(1, "a.bundle").ToArray();
+        var dir = Path.Combine(_w.builtInRoot, "core");
+        Directory.CreateDirectory(dir);
+        File.WriteAllBytes(Path.Combine(dir, "PackageManifest_core_1.bytes"), bytes);
+        File.WriteAllText(Path.Combine(dir, "PackageManifest_core_1.hash"), ManifestSerializer.ComputeHash(bytes));
+        File.WriteAllText(Path.Combine(dir, "PackageManifest_core.version"), "1");
+        KezAssets.SetOperationSystemMaxTimeSlice(1);
+
+        var op = KezAssets.CreatePackage("core")!.InitializeAsync(new OfflinePlayModeParameters());
+        var readingFrames = 0;
+        _w.engine.StepUntil(() =>
+        {
+            if (op.Progress > 0 && !op.isDone) readingFrames++;
+            return op.isDone;
+        }, maxFrames: 5000);
+        Assert.True(op.Status == eOperationStatus.Succeed, op.Error);
+        Assert.True(readingFrames > 1, $"read in {readingFrames} frame(s)");
+    }
+
+    [Fact]
+    public void ClearUnusedCacheFiles_KeepsOnlyFilesTheManifestNames()
+    {
+        _w.BuildIntoBuiltIn();
+        var core = _w.Init("core", new HostPlayModeParameters());
+        var used = PackagePaths.CacheFilePath(core.GetPackageManifest()!.BundleList[0]);
+        var stale = Path.Combine(PackagePaths.CacheFolder("core"), "old.bundle");
+        Directory.CreateDirectory(PackagePaths.CacheFolder("core"));
+        File.WriteAllText(used, "x");
+        File.WriteAllText(stale, "y");
+        var op = core.ClearUnusedCacheFilesAsync();
+        _w.engine.StepUntil(() => op.isDone);
+        Assert.True(File.Exists(used));
+        Assert.False(File.Exists(stale));
+
+        core.ClearPackageSandbox();
+        Assert.False(Directory.Exists(PackagePaths.SandboxPackageFolder("core")));
+    }
+
+    [Fact]
     public void OfflineMode_GivesAnEmptyDownloader()
     {
         _w.BuildIntoBuiltIn();
