@@ -2,6 +2,8 @@ using Engine;
 using Engine.Hosting;
 using Engine.Window;
 using Hall.Desktop;
+using JavaSide;
+using JavaSide.Qendo;
 
 DesktopOptions options;
 try { options = DesktopOptions.Parse(args); }
@@ -18,8 +20,15 @@ using var fileLog = new FileLogSink(Path.Combine(App.persistentDataPath, "hall.l
 Log.AddSink(fileLog);
 Log.Info($"[Hall] starting, data in {App.persistentDataPath}");
 
+await using var service = await EmbeddedService.StartAsync(options);
+ServiceEnvironment.Use(service.baseUrl);
+JavaSideClasses.Register();
+NativeApi.updateServiceUrl = service.baseUrl;
+App.platform = options.device ? AppPlatform.Android : AppPlatform.Desktop;
+
 using var world = new World();
-FirstScene.Build();
+StartUpHooks.RunBeforeFirstScene(FirstScene.ComponentAssemblies);
+FirstScene.Load();
 
 var headless = options.headless;
 if (!headless && !DisplayCheck.IsAvailable(out var reason))
