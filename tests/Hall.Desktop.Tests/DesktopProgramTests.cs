@@ -21,7 +21,7 @@ public sealed partial class DesktopProgramTests : IClassFixture<VirtualDisplay>,
     private string Data(string name) => Path.Combine(_folder, name);
 
     [Fact]
-    public void AWindowedRun_WritesAScreenshotOfTheFirstScene()
+    public void AWindowedRun_WritesAScreenshotOfTheSplashAndTheFailurePanel()
     {
         var shot = Path.Combine(_folder, "shot.png");
         using var run = new DesktopRun(Data("windowed"), _display.name, "--frames", "30", "--screenshot", shot);
@@ -32,12 +32,13 @@ public sealed partial class DesktopProgramTests : IClassFixture<VirtualDisplay>,
         Assert.Contains("[Hall] stopped after 30 frames", log);
         var img = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);
         Assert.Equal((1280, 720), (img.Width, img.Height));
-        // The start button: green around its white label, on the dark background.
-        var button = Colours(img, 480, 374, 320, 96);
-        Assert.True(Near(button, (38, 166, 77)) > 320 * 96 / 2, "mostly button green");
-        Assert.True(button.Keys.Count(c => c.r > 200 && c.g > 200 && c.b > 200) > 0, "label pixels");
-        Assert.True(button.Count > 10, "antialiased text gives many colours");
-        Assert.Equal(100 * 100, Near(Colours(img, 0, 0, 100, 100), (23, 33, 56)));
+        // The splash clip fills the window: its gold title band across the middle, blue around it. With no module
+        // offered the update has already failed, so the failure panel sits over the splash with its green retry button.
+        var band = Colours(img, 170, 290, 140, 140);
+        Assert.True(band.Where(c => c.Key.r > 150 && c.Key.g > 100 && c.Key.b < 120).Sum(c => c.Value) > 140 * 140 * 9 / 10, "gold band");
+        var corner = Colours(img, 0, 0, 100, 100);
+        Assert.True(corner.Where(c => c.Key.b > c.Key.r && c.Key.b > 40).Sum(c => c.Value) == 100 * 100, "blue surround");
+        Assert.True(Near(Colours(img, 420, 490, 60, 10), (38, 166, 77)) > 500, "retry button green");
     }
 
     [Fact]
@@ -53,16 +54,33 @@ public sealed partial class DesktopProgramTests : IClassFixture<VirtualDisplay>,
     }
 
     [Fact]
-    public void AMouseClick_ReachesTheStartButton()
+    public void TheDeviceRoad_InitialisesTheSdkThroughTheJavaSide()
     {
+        using var run = new DesktopRun(Data("device"), display: null, "--headless", "--frames", "120", "--device");
+        Assert.Equal(0, run.WaitForExit());
+        var log = run.LogTexts();
+        Assert.Contains("[QDMainAndroid] SetBrige:QDMainBridge", log);
+        Assert.Contains(log, t => t.StartsWith("[QDMainBridge] GetHVData:{") && t.Contains("\"errcode\":0"));
+        Assert.Contains("[QDMainSetup] GameStart, onHvInitCallback", log);
+        Assert.Contains("[QDMainSetup] no version check available", log);
+    }
+
+    [Fact]
+    public void AMouseClick_OnTheFailurePanelsRetry_StartsTheGameAgain()
+    {
+        // No module is offered yet, so the update fails and the failure panel shows over the splash.
         using var run = new DesktopRun(Data("click"), _display.name, "--frames", "1800");
         var open = run.WaitForLog("[WindowHost] window open at") ?? throw new Xunit.Sdk.XunitException($"no window: {run.stderr}");
+        Assert.NotNull(run.WaitForLog("[QDMainSetup] no version check available"));
         var m = WindowLine().Match(open);
         Assert.True(m.Success, open);
         var (wx, wy) = (int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture), int.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture));
-        // The button's centre on the 1280x720 canvas, held down for a few frames.
-        Xdotool($"mousemove {wx + 640} {wy + 422} mousedown 1 sleep 0.2 mouseup 1");
-        Assert.NotNull(run.WaitForLog("[FirstScene] start clicked", seconds: 10));
+        // The retry button's centre: the panel is 640x360 in the middle of the 1280x720 window, the button at 30% and 80% of it.
+        Xdotool($"mousemove {wx + 512} {wy + 468} mousedown 1 sleep 0.2 mouseup 1");
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (DateTime.UtcNow < deadline && !run.LogTexts().Contains("[QDMainSetup] GameStart")) Thread.Sleep(50);
+        Assert.Contains("[QDMainSetup] GameStart", run.LogTexts());
+        Assert.Equal(2, run.LogTexts().Count(t => t == "[QDMainSetup] no version check available"));
     }
 
     private void Xdotool(string args)

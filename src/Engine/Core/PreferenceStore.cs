@@ -13,7 +13,7 @@ public static class PreferenceStore
 
     private static readonly object _gate = new();
     private static Dictionary<string, object>? _values;
-    private static string? _loadedFrom;
+    private static string? _loadedRoot;
 
     public static string filePath => Path.Combine(App.persistentDataPath, FileName);
 
@@ -75,7 +75,7 @@ public static class PreferenceStore
     /// <summary>Forgets the in-memory values so the next access reads the file again (a new process start).</summary>
     public static void Reload()
     {
-        lock (_gate) { _values = null; _loadedFrom = null; }
+        lock (_gate) { _values = null; _loadedRoot = null; }
     }
 
     private static void Set(string key, object value)
@@ -93,11 +93,12 @@ public static class PreferenceStore
     {
         get
         {
-            var path = filePath;
-            if (_values == null || _loadedFrom != path)
+            // Compared by reference: the data folder's text only changes when it is set, and reads stay allocation-free.
+            var root = App.persistentDataPath;
+            if (_values == null || !ReferenceEquals(root, _loadedRoot))
             {
-                _values = Load(path);
-                _loadedFrom = path;
+                _values = Load(Path.Combine(root, FileName));
+                _loadedRoot = root;
             }
             return _values;
         }

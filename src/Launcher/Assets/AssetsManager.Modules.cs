@@ -85,7 +85,7 @@ public partial class AssetsManager
     private void DropModulePackages()
     {
         // Names first: destroying a package changes the list.
-        var names = KezAssets.packages.Select(p => p?.PackageName).ToArray();
+        var names = KezAssets.packages.Select(p => p.PackageName).ToArray();
         var main = DefaultPackage;
         foreach (var name in names)
         {

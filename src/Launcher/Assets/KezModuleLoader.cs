@@ -104,6 +104,8 @@ public class KezModuleLoader
         _loadId = 0;
     }
 
+    // The persistent setup object's behaviour hosts the routines; found by the object's name, so anything on
+    // "QDMainSetup" (the launcher's own component, or a test's) serves.
     private static Behaviour Host() =>
         SceneObject.Find("QDMainSetup")?.GetComponent<Behaviour>()
         ?? throw new InvalidOperationException("The persistent object \"QDMainSetup\" with its behaviour is needed to load modules.");

@@ -22,7 +22,13 @@ public sealed class BundleFileLoader : BundleLoaderBase
         if (IsDone || IsDestroyed) return;
         if (Status == eOperationStatus.None)
         {
+            if (WaitingForFile(sync: false, out var missing)) return;
             Status = eOperationStatus.Processing;
+            if (missing != null)
+            {
+                Finish(null, missing);
+                return;
+            }
             var work = Prepare();
             if (work == null) return;
             _request = Task.Run(work);
@@ -36,6 +42,12 @@ public sealed class BundleFileLoader : BundleLoaderBase
         if (Status == eOperationStatus.None)
         {
             Status = eOperationStatus.Processing;
+            WaitingForFile(sync: true, out var missing);
+            if (missing != null)
+            {
+                Finish(null, missing);
+                return;
+            }
             var work = Prepare();
             if (work == null) return;
             BundleArchive archive;
@@ -77,7 +89,6 @@ public sealed class BundleFileLoader : BundleLoaderBase
         var b = info.Bundle;
         var path = info.FilePath;
         var crc = b.EngineCRC;
-        if (info.LoadFrom == eLoadFrom.Remote) return Failed("Bundle file is not downloaded : " + bundleName);
         if (info.LoadFrom == eLoadFrom.Editor)
             return () => BundleArchive.FromEntries([new BundleEntry(info.EditorAssetPath!, AssetKindRules.FromPath(path), File.ReadAllBytes(path))]);
 

@@ -1,3 +1,6 @@
+using System.Globalization;
+using KezAsset.Download;
+
 namespace KezAsset;
 
 /// <summary>
@@ -13,7 +16,7 @@ public abstract class BundleLoaderBase
     }
 
     internal ResourceManager manager { get; }
-    public BundleInfo info { get; }
+    public BundleInfo info { get; private set; }
     public string bundleName => info.Bundle.BundleName;
     /// <summary>The path the file is loaded from.</summary>
     public string FileLoadPath => info.FilePath;
@@ -33,6 +36,45 @@ public abstract class BundleLoaderBase
     public virtual void Destroy()
     {
         IsDestroyed = true;
+        _download?.Dispose();
+    }
+
+    private FileDownloader? _download;
+
+    /// <summary>
+    /// A file not on the device yet is first downloaded into the cache, for asynchronous loads. True while that
+    /// download runs; <paramref name="error"/> tells why the file cannot be read (a sync load, a failed download).
+    /// </summary>
+    private protected bool WaitingForFile(bool sync, out string? error)
+    {
+        error = null;
+        if (info.LoadFrom != eLoadFrom.Remote) return false;
+        var b = info.Bundle;
+        if (sync || !uint.TryParse(b.FileCRC, NumberStyles.None, CultureInfo.InvariantCulture, out var crc))
+        {
+            _download?.Dispose();
+            error = "Bundle file is not downloaded : " + bundleName;
+            return false;
+        }
+        if (_download == null)
+        {
+            var file = new DownloadFile(PackagePaths.CacheRelativePath(b), manager.GetUrls(b), b.FileSize, crc);
+            _download = new FileDownloader(PackagePaths.sandboxRoot, [file], new DownloadOptions(1, manager.downloadRetryCount, 60, KezAssets.breakpointResumeFileSize));
+            _download.Start();
+        }
+        if (!_download.isFinished) return true;
+        if (_download.succeeded)
+        {
+            CacheSystem.Record(b, PackagePaths.CacheFilePath(b));
+            info = info with { LoadFrom = eLoadFrom.Cache, FilePath = PackagePaths.CacheFilePath(b) };
+        }
+        else
+        {
+            error = "Failed to download bundle file : " + bundleName + (_download.TryTakeFileError(out var e) ? ", " + e.error : "");
+        }
+        _download.Dispose();
+        _download = null;
+        return false;
     }
 
     /// <summary>Unloads the file but leaves the objects already loaded from it to their holders.</summary>

@@ -8,11 +8,15 @@ public sealed class RawFileLoader : BundleLoaderBase
 {
     internal RawFileLoader(ResourceManager manager, BundleInfo info) : base(manager, info) { }
 
-    public override void Update()
+    public override void Update() => Load(sync: false);
+
+    public override void WaitForAsyncComplete() => Load(sync: true);
+
+    private void Load(bool sync)
     {
         if (IsDone || IsDestroyed) return;
-        string? error = null;
-        if (info.LoadFrom == eLoadFrom.Remote) error = "Raw file is not downloaded : " + bundleName;
+        if (WaitingForFile(sync, out var error)) return;
+        if (error != null) { }
         else if (!File.Exists(info.FilePath)) error = "Raw file not found : " + info.FilePath;
         else if (info.LoadFrom == eLoadFrom.Cache)
         {
@@ -28,5 +32,4 @@ public sealed class RawFileLoader : BundleLoaderBase
         if (error != null) Log.Error("[KezAssets] " + error);
     }
 
-    public override void WaitForAsyncComplete() => Update();
 }

@@ -18,6 +18,8 @@ public sealed class ResourceManager
     internal ResourceManager(PlayModeImpl bundleServices) => _bundleServices = bundleServices;
 
     internal IDecryptionServices? decryptionServices => _bundleServices.parameters.decryptionServices;
+    internal int downloadRetryCount => (_bundleServices.parameters as RemoteParameters)?.downloadRetryCount ?? 0;
+    internal List<string> GetUrls(PackageBundle b) => _bundleServices.GetUrls(b.FileName, b.GroupName);
     public IReadOnlyList<BundleLoaderBase> loaders => _loaderList;
     public IReadOnlyList<ProviderBase> providers => _providerList;
 

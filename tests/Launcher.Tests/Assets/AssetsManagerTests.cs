@@ -1,5 +1,7 @@
+using System.Globalization;
 using Engine;
 using KezAsset;
+using KezAsset.Builder;
 using QDMain;
 
 namespace Launcher.Tests.Assets;
@@ -291,7 +293,74 @@ public sealed class AssetsManagerTests : IDisposable
     }
 
     [Fact]
-    public void FlushModuleVersion_WritesTheSandboxVersion_AndCacheClearingLogsPerModule()
+    public void MergedRemoteModule_DownloadsFromItsOwnUrl_AndLoadsThroughTheDefaultPackage()
+    {
+        _w.BuildServed("Hall", 2000, "v4", ("ui/hall.txt", "remote hall"));
+        _w.BuildServed("Game", 3000, "v2", ("g/game.txt", "remote game"));
+        using var server = new PackageFileServer(_w.serverRoot);
+        Assets.AddModuleURL("Hall", server.ModuleUrl("Hall"));
+        Assets.AddModuleURL("Game", server.ModuleUrl("Game"));
+        Assert.True(_w.LoadAndWait("Hall", false, 300));
+        Assert.True(_w.LoadAndWait("Game", false, 300));
+
+        // Downloads go through the default package; each bundle's group picks its own module's URL.
+        var downloader = KezAssets.CreateResourceDownloader("Game", 4, 3, 60);
+        downloader.BeginDownload();
+        _w.f.StepUntil(() => downloader.isDone, 300);
+
+        Assert.Equal(eOperationStatus.Succeed, downloader.Status);
+        var bundle = KezAssets.TryGetPackage("Game")!.GetPackageManifest()!.BundleList.Single();
+        Assert.Contains("/Game/android/" + bundle.FileName, server.requests);
+        Assert.DoesNotContain(server.requests, r => r.StartsWith("/Hall/android/", StringComparison.Ordinal) && r.EndsWith(".bundle", StringComparison.Ordinal));
+        Assert.Equal("remote game", Assets.Load<TextAsset>("g/game.txt")?.text);
+    }
+
+    [Fact]
+    public void InterruptedDownloads_ResumeFromExactlyFiveMebibytes()
+    {
+        const int threshold = 5_242_880;
+        var src = Path.Combine(_w.f.dataPath, "big-src");
+        Directory.CreateDirectory(src);
+        File.WriteAllBytes(Path.Combine(src, "at.bin"), Enumerable.Range(0, threshold).Select(i => (byte)i).ToArray());
+        File.WriteAllBytes(Path.Combine(src, "under.bin"), Enumerable.Range(0, threshold - 1).Select(i => (byte)(i * 7)).ToArray());
+        PackageBuilder.Build(new PackageBuildDescription
+        {
+            packageName = "Big",
+            version = "v1",
+            indexBase = 5000,
+            bundles =
+            [
+                new BundleDescription { name = "at.rawfile", assets = ["at.bin"], rawFile = true },
+                new BundleDescription { name = "under.rawfile", assets = ["under.bin"], rawFile = true },
+            ],
+        }, src, _w.serverRoot);
+        using var server = new PackageFileServer(_w.serverRoot);
+        Assets.AddModuleURL("Big", server.ModuleUrl("Big"));
+        Assert.True(_w.LoadAndWait("Big", false, 300));
+
+        // A first download stopped after 1,000,000 bytes of each file.
+        var bundles = KezAssets.defaultPackage!.GetPackageManifest()!.BundleList;
+        foreach (var b in bundles)
+        {
+            var crc = uint.Parse(b.FileCRC, CultureInfo.InvariantCulture);
+            var part = PackagePaths.CacheFilePath(b) + "." + crc.ToString("x8") + ".part";
+            Directory.CreateDirectory(Path.GetDirectoryName(part)!);
+            var whole = File.ReadAllBytes(Path.Combine(src, b.BundleName == "at.rawfile" ? "at.bin" : "under.bin"));
+            File.WriteAllBytes(part, whole[..1_000_000]);
+        }
+        var downloader = KezAssets.CreateResourceDownloader("Big", 2, 0, 60);
+        downloader.BeginDownload();
+        _w.f.StepUntil(() => downloader.isDone, 600);
+
+        Assert.Equal(eOperationStatus.Succeed, downloader.Status);
+        var asked = server.requests.Zip(server.ranges).ToList();
+        string? RangeOf(string bundle) => asked.Single(r => r.First.EndsWith(bundles.Single(b => b.BundleName == bundle).FileName, StringComparison.Ordinal)).Second;
+        Assert.Equal("bytes=1000000-", RangeOf("at.rawfile"));
+        Assert.Null(RangeOf("under.rawfile"));
+    }
+
+    [Fact]
+    public void FlushModuleVersion_WritesTheSandboxVersion_AndCacheAndSandboxClearing()
     {
         LoadChannelAndHall();
         Assets.FlushModuleVersion("");
@@ -309,5 +378,10 @@ public sealed class AssetsManagerTests : IDisposable
             "ClearUnusedCacheFilesAsync for Channel",
             "ClearUnusedCacheFilesAsync for Hall",
         ], _w.f.log.Texts);
+
+        _w.f.log.Clear();
+        Assets.ClearModuleSandBox();
+        Assert.Equal(["[AssetsManager] ClearModuleSandBox"], _w.f.log.Texts);
+        Assert.False(Directory.Exists(PackagePaths.SandboxPackageFolder("Hall")));
     }
 }

@@ -1,88 +1,63 @@
-using System.Collections.Concurrent;
 using System.Net;
-using System.Net.Sockets;
+using TestSupport;
 
 namespace Launcher.Tests.Assets;
 
 /// <summary>
-/// Serves builder output on 127.0.0.1: "/&lt;module&gt;/android/&lt;file&gt;" is "&lt;root&gt;/&lt;module&gt;/&lt;file&gt;". Records
-/// every path asked for, and can hold answers back until <see cref="Open"/>.
+/// Serves builder output over the loopback server: "/&lt;module&gt;/android/&lt;file&gt;" is "&lt;root&gt;/&lt;module&gt;/&lt;file&gt;",
+/// with range requests answered. Answers can be held back until <see cref="Open"/>.
 /// </summary>
 internal sealed class PackageFileServer : IDisposable
 {
-    private readonly HttpListener _listener = new();
     private readonly string _root;
     private readonly ManualResetEventSlim _gate = new(true);
-    private readonly Task _loop;
+    private readonly LoopbackHttpServer _server;
 
     public PackageFileServer(string root)
     {
         _root = root;
-        var port = FreePort();
-        baseUrl = $"http://127.0.0.1:{port}/";
-        _listener.Prefixes.Add(baseUrl);
-        _listener.Start();
-        _loop = Task.Run(Serve);
+        _server = new LoopbackHttpServer(Answer) { recordHeader = "Range" };
     }
 
-    public string baseUrl { get; }
-    public ConcurrentQueue<string> requests { get; } = new();
+    public IEnumerable<string> requests => _server.requests;
+    /// <summary>The Range header of each request, in request order (none for a plain request).</summary>
+    public IEnumerable<string?> ranges => _server.headers;
 
-    /// <summary>The module download URL form: base + module + "/android".</summary>
-    public string ModuleUrl(string module) => baseUrl + module + "/android";
+    /// <summary>The module download URL form: base + "/" + module + "/android".</summary>
+    public string ModuleUrl(string module) => _server.baseUrl + "/" + module + "/android";
 
     public void Hold() => _gate.Reset();
     public void Open() => _gate.Set();
 
-    private async Task Serve()
+    private async Task Answer(HttpListenerContext ctx, CancellationToken token)
     {
-        while (_listener.IsListening)
+        _gate.Wait(TimeSpan.FromSeconds(30), token);
+        var parts = ctx.Request.Url!.AbsolutePath.Trim('/').Split('/');
+        var file = parts.Length == 3 && parts[1] == "android" && !parts.Any(p => p is "." or "..")
+            ? Path.Combine(_root, parts[0], parts[2]) : null;
+        if (file == null || !File.Exists(file))
         {
-            HttpListenerContext ctx;
-            try { ctx = await _listener.GetContextAsync(); }
-            catch (Exception) { return; }
-            _ = Task.Run(() => Answer(ctx));
+            ctx.Response.StatusCode = 404;
+            return;
         }
-    }
-
-    private void Answer(HttpListenerContext ctx)
-    {
-        try
+        var bytes = await File.ReadAllBytesAsync(file, token);
+        var from = 0L;
+        var range = ctx.Request.Headers["Range"];
+        if (range != null && range.StartsWith("bytes=", StringComparison.Ordinal) && range.EndsWith('-')
+            && long.TryParse(range[6..^1], out from) && from < bytes.Length)
         {
-            var path = ctx.Request.Url!.AbsolutePath;
-            requests.Enqueue(path);
-            _gate.Wait(TimeSpan.FromSeconds(30));
-            var parts = path.Trim('/').Split('/');
-            var file = parts.Length == 3 && parts[1] == "android" && !parts.Any(p => p is "." or "..")
-                ? Path.Combine(_root, parts[0], parts[2]) : null;
-            if (file == null || !File.Exists(file))
-            {
-                ctx.Response.StatusCode = 404;
-            }
-            else
-            {
-                var bytes = File.ReadAllBytes(file);
-                ctx.Response.ContentLength64 = bytes.Length;
-                ctx.Response.OutputStream.Write(bytes);
-            }
-            ctx.Response.Close();
+            ctx.Response.StatusCode = 206;
+            ctx.Response.Headers["Content-Range"] = $"bytes {from}-{bytes.Length - 1}/{bytes.Length}";
         }
-        catch (Exception) { /* the client went away */ }
-    }
-
-    private static int FreePort()
-    {
-        using var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        return ((IPEndPoint)l.LocalEndpoint).Port;
+        else from = 0;
+        ctx.Response.ContentLength64 = bytes.Length - from;
+        await ctx.Response.OutputStream.WriteAsync(bytes.AsMemory((int)from), token);
     }
 
     public void Dispose()
     {
         _gate.Set();
-        _listener.Stop();
-        _listener.Close();
-        _loop.Wait(TimeSpan.FromSeconds(5));
+        _server.Dispose();
         _gate.Dispose();
     }
 }

@@ -112,6 +112,19 @@ public sealed class HostModeTests : IDisposable
     }
 
     [Fact]
+    public void AsyncLoad_OfABundleNotOnTheDevice_DownloadsItFirst()
+    {
+        var core = _w.Init("core", Parameters());
+        Run(core.UpdatePackageManifestAsync("2.0.0"));
+        var shared = core.GetPackageManifest()!.BundleDic["shared.bundle"];
+        var h = core.LoadAssetAsync("UI/Main.png");
+        _w.engine.StepUntil(() => h.isDone);
+        Assert.True(h.Status == eOperationStatus.Succeed, h.LastError);
+        Assert.True(File.Exists(PackagePaths.CacheFilePath(shared)));
+        Assert.Equal("changed", core.LoadAssetSync("Config/cfg.txt").AssetObject!.text);
+    }
+
+    [Fact]
     public void TagDownloader_AFileMissingOnTheHost_ReportsTheFileAndFails()
     {
         var core = _w.Init("core", Parameters());

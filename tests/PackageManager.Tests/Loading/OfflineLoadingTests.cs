@@ -161,16 +161,50 @@ public sealed class OfflineLoadingTests : IDisposable
         Assert.Equal("Bundle file loader ref is not zero : shared.bundle", Assert.Throws<InvalidOperationException>(held.TryDestroy).Message);
     }
 
-    [Fact]
-    public void ForceBundleRequestDone_EndsAPendingBundleRequest()
+    /// <summary>Opens scrambled bundles through a stream whose reads wait for the gate.</summary>
+    private sealed class GatedStreams(ManualResetEventSlim gate) : IDecryptionServices
     {
-        var h = KezAssets.LoadAssetAsync("Prefabs/Panel.template");
-        var loader = _core.resourceManager!.loaders.Single();
-        _core.ForceBundleRequestDone(loader.FileLoadPath + "x"); // not that path: nothing
-        _core.ForceBundleRequestDone(loader.FileLoadPath);
-        _w.engine.StepUntil(() => h.isDone);
-        // Either the file was already read when marked, or the load goes on as if the request ended without a bundle.
-        Assert.True(loader.IsDone);
+        private readonly BundleDecryptionServices _inner = new();
+        public ulong LoadFromFileOffset(DecryptFileInfo f) => _inner.LoadFromFileOffset(f);
+        public byte[] LoadFromMemory(DecryptFileInfo f) => _inner.LoadFromMemory(f);
+        public Stream LoadFromStream(DecryptFileInfo f) => new Gated(f.FilePath, gate);
+        public uint GetManagedReadBufferSize() => _inner.GetManagedReadBufferSize();
+
+        private sealed class Gated(string path, ManualResetEventSlim gate) : BundleStream(path, FileMode.Open)
+        {
+            public override int Read(byte[] array, int offset, int count)
+            {
+                gate.Wait(10_000);
+                return base.Read(array, offset, count);
+            }
+        }
+    }
+
+    [Fact]
+    public void ForceBundleRequestDone_EndsAStuckRequest_AsIfItHadEndedWithoutABundle()
+    {
+        using var gate = new ManualResetEventSlim();
+        try
+        {
+            var d = PackageWorld.Description("stuck");
+            d.bundles = [new() { name = "s.bundle", assets = ["UI"], loadMethod = 3 }];
+            _w.Build(_w.builtInRoot, d);
+            var stuck = _w.Init("stuck", new OfflinePlayModeParameters { decryptionServices = new GatedStreams(gate) });
+            var h = stuck.LoadAssetAsync("UI/Main.png");
+            _w.engine.Step(0.1, 3);
+            Assert.False(h.isDone);
+            var path = stuck.resourceManager!.loaders.Single().FileLoadPath;
+
+            stuck.ForceBundleRequestDone(path + "x"); // another path: nothing
+            _w.engine.Step(0.1, 2);
+            Assert.False(h.isDone);
+
+            stuck.ForceBundleRequestDone(path);
+            _w.engine.Step();
+            Assert.True(h.isDone);
+            Assert.Equal("The bundle request was forced done : s.bundle", h.LastError);
+        }
+        finally { gate.Set(); }
     }
 
     [Fact]
