@@ -1,8 +1,7 @@
 using Engine;
 using KezAsset.Builder;
-using Microsoft.CodeAnalysis;
-using Microsoft.CodeAnalysis.CSharp;
 using QDMain;
+using TestSupport;
 using UpdateService;
 
 namespace EndToEnd.Tests;
@@ -35,27 +34,14 @@ internal static class ModuleUpdate
         return catalog;
     }
 
-    private static byte[] Compile(string title)
-    {
-        var source = $$"""
-            namespace QDGame1;
-            public sealed class QDGame1Module : QDMain.IModule
-            {
-                public string moduleName => "{{title}}";
-                public void Start(object[] list) => Engine.Log.Info("[QDGame1] Start, {{title}}");
-                public void Quit() { }
-                public object? InvokeStaticMethod(string typeName, string method, object[] list) => null;
-            }
-            """;
-        var references = ((string)AppContext.GetData("TRUSTED_PLATFORM_ASSEMBLIES")!).Split(Path.PathSeparator)
-            .Select(p => MetadataReference.CreateFromFile(p))
-            .Append(MetadataReference.CreateFromFile(typeof(IModule).Assembly.Location))
-            .Append(MetadataReference.CreateFromFile(typeof(Log).Assembly.Location));
-        var compilation = CSharpCompilation.Create("QDGame1", [CSharpSyntaxTree.ParseText(source)], references,
-            new CSharpCompilationOptions(OutputKind.DynamicallyLinkedLibrary, nullableContextOptions: NullableContextOptions.Enable));
-        using var stream = new MemoryStream();
-        var result = compilation.Emit(stream);
-        if (!result.Success) throw new InvalidOperationException(string.Join("\n", result.Diagnostics));
-        return stream.ToArray();
-    }
+    private static byte[] Compile(string title) => CodeCompiler.Compile("QDGame1", $$"""
+        namespace QDGame1;
+        public sealed class QDGame1Module : QDMain.IModule
+        {
+            public string moduleName => "{{title}}";
+            public void Start(object[] list) => Engine.Log.Info("[QDGame1] Start, {{title}}");
+            public void Quit() { }
+            public object? InvokeStaticMethod(string typeName, string method, object[] list) => null;
+        }
+        """, typeof(IModule).Assembly, typeof(Log).Assembly);
 }

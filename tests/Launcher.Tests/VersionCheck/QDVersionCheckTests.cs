@@ -1,3 +1,4 @@
+using TestSupport;
 using QDMain;
 
 namespace Launcher.Tests.VersionCheck;
@@ -221,16 +222,31 @@ public sealed class QDVersionCheckTests : IDisposable
         Assert.DoesNotContain(true, _run.results);
     }
 
-    [Fact]
-    public void MissingCoreType_IsLogged_AndTheRunStillSucceedsWithoutAMainModule()
+    private static readonly byte[] ThrowingCore = CodeCompiler.Compile("QDCore", """
+        namespace QDCore;
+        public sealed class QDCoreModule
+        {
+            public QDCoreModule() => throw new System.InvalidOperationException("no hall today");
+        }
+        """);
+
+    public static TheoryData<string, string> UnmadeCores => new()
+    {
+        { "no type", "[QDVersionCheck] LoadModule, module:QDCore, class type:QDCore.QDCoreModule found" },
+        { "constructor fails", "[QDVersionCheck] LoadModule error, class type:QDCore.QDCoreModule, no hall today" },
+    };
+
+    [Theory]
+    [MemberData(nameof(UnmadeCores))]
+    public void CoreModuleNotMade_IsLogged_AndTheRunStillSucceedsWithoutAMainModule(string why, string expected)
     {
         QDMainConfig.skipVersionCheck = true;
-        _run.packages.assets[VersionCheckRun.CoreDll] = VersionCheckRun.GameBytes;
+        _run.packages.assets[VersionCheckRun.CoreDll] = why == "no type" ? VersionCheckRun.GameBytes : ThrowingCore;
 
         VersionCheckRun.check.Start(false);
 
         Assert.Equal([true], _run.results);
-        Assert.Equal(["[QDVersionCheck] LoadModule, module:QDCore, class type:QDCore.QDCoreModule found"], _run.Errors);
+        Assert.Equal([expected], _run.Errors);
         Assert.Null(QDMainSetup.Instance!.mainModule);
     }
 

@@ -1,6 +1,5 @@
 using System.Text;
 using Engine;
-using Launcher.Tests.Assembly;
 using QDMain;
 using TestSupport;
 using UpdateService;
