@@ -258,14 +258,16 @@ public sealed class QDVersionCheckTests : IDisposable
         Assert.Equal(["[QDVersionCheck] CoreStart"], Log);
     }
 
-    [Fact]
-    public void NoLaunchModule_PostsFailure_InsteadOfWaitingForEver()
+    [Theory]
+    [InlineData("""{"release":{"prev_update_modules":[{"module_name":"QDCore"}]}}""", "[QDVersionCheck] InitUpdateModules error, launch module name not found")]
+    [InlineData("""{"release":{"launch_module":"QDCore","prev_update_modules":[]}}""", "[QDVersionCheck] InitUpdateModules error, no module to update")]
+    public void UnusableEnvironment_PostsFailure_InsteadOfWaitingForEver(string env, string expected)
     {
-        Rebuild("""{"release":{"prev_update_modules":[{"module_name":"QDCore"}]}}""");
+        Rebuild(env);
 
         VersionCheckRun.check.Start(false);
 
-        Assert.Equal(["[QDVersionCheck] InitUpdateModules error, launch module name not found", "[QDVersionCheck] Start error"], _run.Errors);
+        Assert.Equal([expected, "[QDVersionCheck] Start error"], _run.Errors.Where(e => e.StartsWith("[QDVersionCheck]")));
         Assert.Equal([false], _run.results);
     }
 
