@@ -89,7 +89,8 @@ public sealed class Launcher : Behaviour
         }
         QDMainConfig.channelName = channelName;
         yield return QDMainSetup.InitPackageModules([channelName]);
-        yield return InitChannelConfig();
+        // Its own routine: a configuration that cannot be applied ends that step only, the start-up goes on.
+        yield return StartRoutine(InitChannelConfig());
         InitPrevUpdateHVModules();
         Ntfy.Instance.Add<bool>(QDMainEventDefine.CoreVersionCheck, OnCoreVersionCheck);
         Ntfy.Instance.Add(QDMainEventDefine.RetryColeModuleUpdate, RetryCoreModuleUpdate);

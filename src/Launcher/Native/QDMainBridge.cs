@@ -66,7 +66,9 @@ public sealed class QDMainBridge : Behaviour
             if (string.IsNullOrEmpty(hvData)) hvData = new JsonObject { ["code"] = 0 }.ToJsonString();
             Log.Info("[QDMainBridge] GetHVData, param:" + through + ", hvData:" + hvData);
         }
-        catch (Exception e) when (e is JsonException or FormatException or OverflowException or InvalidOperationException)
+        // Whatever goes wrong while reading (a repeated member name too) is logged here, so the reply still
+        // reaches the facade and its waiter hears back.
+        catch (Exception e)
         {
             Log.Error("[QDMainBridge] GetHVData error:" + e.Message);
             // A reply that cannot be read is a failure, unless it already named its own error code.

@@ -15,6 +15,7 @@ public sealed class ReplyEnvelopeTests : StartupState
     [InlineData("", -1, null)]
     [InlineData("not json", -1, null)]
     [InlineData("""{"errcode":"x","data":"d"}""", -1, "d")]
+    [InlineData("""{"errcode":0,"errcode":0}""", -1, null)]
     public void GetHVData_UnpacksTheEnvelope(string reply, int code, string? payload)
     {
         QDMainBridge.GetHVData(reply, out var hvData, out var errcode);
@@ -35,6 +36,7 @@ public sealed class ReplyEnvelopeTests : StartupState
     [Theory]
     [InlineData("")]
     [InlineData("{oops")]
+    [InlineData("""{"errcode":0,"errcode":0}""")]
     [InlineData("""{"errcode":3,"tag":"T","errmsg":"M"}""")]
     public void OnHVInit_WithAnUnreadableOrFailedReply_LeavesTheSdkUninitialised_ButCallsBack(string reply)
     {
@@ -44,6 +46,7 @@ public sealed class ReplyEnvelopeTests : StartupState
         fixture.world.SendMessage("QDMainBridge", "OnHVInit", reply);
         fixture.Step();
         Assert.Equal((false, 1), (QDMainNative.Instance.isHVInit, called));
+        Assert.DoesNotContain(fixture.log.Texts, t => t.StartsWith("[World]"));
     }
 
     [Fact]

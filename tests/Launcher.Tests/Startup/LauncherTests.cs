@@ -111,6 +111,19 @@ public sealed class LauncherTests : StartupState
         Assert.Null(QDMainConfig.thirdAppKey);
     }
 
+    [Theory]
+    [InlineData("{ not json", "[FileUtils] ParseJson error:")]
+    [InlineData("""{"APP_ID": "9", "PACKAGE_CFG": {"CHANNEL_ID": "x"}}""", "[Routine] Launcher on 'Launcher' failed:")]
+    public void UnusableChannelConfiguration_EndsThatStepOnly(string cfg, string error)
+    {
+        services.texts["cfg/1001/x_1001_7.json"] = cfg;
+        Start();
+        fixture.Step(frames: 4);
+        Assert.Contains(fixture.log.TextsAt(LogLevel.Error), t => t.StartsWith(error));
+        Assert.Equal(["QDGame1", "QDCore"], HVModuleManager.Instance.GetAllModule().Select(m => m.moduleName));
+        Assert.Contains("StartVersionCheck:False", services.calls);
+    }
+
     [Fact]
     public void SplashFirst_TheLoadingSceneStartsOnSuccess()
     {
