@@ -21,24 +21,35 @@ public sealed partial class DesktopProgramTests : IClassFixture<VirtualDisplay>,
     private string Data(string name) => Path.Combine(_folder, name);
 
     [Fact]
-    public void AWindowedRun_WritesAScreenshotOfTheSplashAndTheFailurePanel()
+    public void AWindowedRun_ShowsTheSplash_ThenTheHallDrawnByTheDownloadedCoreModule()
     {
-        var shot = Path.Combine(_folder, "shot.png");
-        using var run = new DesktopRun(Data("windowed"), _display.name, "--frames", "30", "--screenshot", shot);
-        Assert.Equal(0, run.WaitForExit());
-
-        var log = run.LogTexts();
-        Assert.Contains(log, t => t.StartsWith("[WindowHost] window open at"));
-        Assert.Contains("[Hall] stopped after 30 frames", log);
-        var img = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);
+        var splash = Path.Combine(_folder, "splash.png");
+        using (var run = new DesktopRun(Data("splash"), _display.name, "--frames", "30", "--screenshot", splash))
+        {
+            Assert.Equal(0, run.WaitForExit());
+            Assert.Contains(run.LogTexts(), t => t.StartsWith("[WindowHost] window open at"));
+        }
+        var img = Image(splash);
         Assert.Equal((1280, 720), (img.Width, img.Height));
-        // The splash clip fills the window: its gold title band across the middle, blue around it. With no module
-        // offered the update has already failed, so the failure panel sits over the splash with its green retry button.
+        // The splash clip fills the window: its gold title band across the middle, blue around it.
         var band = Colours(img, 170, 290, 140, 140);
         Assert.True(band.Where(c => c.Key.r > 150 && c.Key.g > 100 && c.Key.b < 120).Sum(c => c.Value) > 140 * 140 * 9 / 10, "gold band");
-        var corner = Colours(img, 0, 0, 100, 100);
-        Assert.True(corner.Where(c => c.Key.b > c.Key.r && c.Key.b > 40).Sum(c => c.Value) == 100 * 100, "blue surround");
-        Assert.True(Near(Colours(img, 420, 490, 60, 10), (38, 166, 77)) > 500, "retry button green");
+        Assert.Equal(100 * 100, Colours(img, 0, 0, 100, 100).Where(c => c.Key.b > c.Key.r && c.Key.b > 40).Sum(c => c.Value));
+
+        var hall = Path.Combine(_folder, "hall.png");
+        using (var run = new DesktopRun(Data("hall"), _display.name, "--frames", "400", "--screenshot", hall))
+        {
+            Assert.Equal(0, run.WaitForExit(90));
+            var log = run.LogTexts();
+            Assert.Contains("[QDVersionCheck] OnComplete, bResult:True", log);
+            Assert.Contains("[QDLobby] Open, games:QDGame1", log);
+        }
+        // The lobby: a blue button per sub-game with its white title, on the hall's dark background.
+        img = Image(hall);
+        var button = Colours(img, 440, 205, 400, 70);
+        Assert.True(button.Where(c => c.Key.b > 180 && c.Key.r < 80).Sum(c => c.Value) > 400 * 70 / 2, "sub-game button");
+        Assert.True(button.Keys.Count(c => c.r > 220 && c.g > 220 && c.b > 220) > 0, "button title");
+        Assert.True(Colours(img, 0, 400, 200, 200).Keys.All(c => c.b < 90), "dark hall background, no splash");
     }
 
     [Fact]
@@ -54,24 +65,24 @@ public sealed partial class DesktopProgramTests : IClassFixture<VirtualDisplay>,
     }
 
     [Fact]
-    public void TheDeviceRoad_InitialisesTheSdkThroughTheJavaSide()
+    public void TheDeviceRoad_RunsTheWholeStartUpThroughTheJavaSide()
     {
-        using var run = new DesktopRun(Data("device"), display: null, "--headless", "--frames", "120", "--device");
-        Assert.Equal(0, run.WaitForExit());
+        using var run = new DesktopRun(Data("device"), display: null, "--headless", "--frames", "400", "--device");
+        Assert.Equal(0, run.WaitForExit(90));
         var log = run.LogTexts();
         Assert.Contains("[QDMainAndroid] SetBrige:QDMainBridge", log);
         Assert.Contains(log, t => t.StartsWith("[QDMainBridge] GetHVData:{") && t.Contains("\"errcode\":0"));
-        Assert.Contains("[QDMainSetup] GameStart, onHvInitCallback", log);
-        Assert.Contains("[QDMainSetup] no version check available", log);
+        Assert.DoesNotContain(log, t => t.StartsWith("[QDMainPC]"));
+        Assert.Contains("[QDVersionCheck] OnComplete, bResult:True", log);
     }
 
     [Fact]
     public void AMouseClick_OnTheFailurePanelsRetry_StartsTheGameAgain()
     {
-        // No module is offered yet, so the update fails and the failure panel shows over the splash.
-        using var run = new DesktopRun(Data("click"), _display.name, "--frames", "1800");
+        // A service that is not there: the update fails and the failure panel shows over the splash.
+        using var run = new DesktopRun(Data("click"), _display.name, "--frames", "1800", "--service", "http://127.0.0.1:9");
         var open = run.WaitForLog("[WindowHost] window open at") ?? throw new Xunit.Sdk.XunitException($"no window: {run.stderr}");
-        Assert.NotNull(run.WaitForLog("[QDMainSetup] no version check available"));
+        Assert.NotNull(run.WaitForLog("[QDVersionCheck] OnComplete, bResult:False"));
         var m = WindowLine().Match(open);
         Assert.True(m.Success, open);
         var (wx, wy) = (int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture), int.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture));
@@ -80,8 +91,9 @@ public sealed partial class DesktopProgramTests : IClassFixture<VirtualDisplay>,
         var deadline = DateTime.UtcNow.AddSeconds(10);
         while (DateTime.UtcNow < deadline && !run.LogTexts().Contains("[QDMainSetup] GameStart")) Thread.Sleep(50);
         Assert.Contains("[QDMainSetup] GameStart", run.LogTexts());
-        Assert.Equal(2, run.LogTexts().Count(t => t == "[QDMainSetup] no version check available"));
     }
+
+    private static ImageResult Image(string path) => ImageResult.FromMemory(File.ReadAllBytes(path), ColorComponents.RedGreenBlueAlpha);
 
     private void Xdotool(string args)
     {

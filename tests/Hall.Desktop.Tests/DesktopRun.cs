@@ -18,7 +18,7 @@ internal sealed class DesktopRun : IDisposable
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Hall.Desktop.dll"));
+        start.ArgumentList.Add(ProgramPath);
         foreach (var a in args) start.ArgumentList.Add(a);
         start.ArgumentList.Add("--data");
         start.ArgumentList.Add(dataPath);
@@ -32,6 +32,22 @@ internal sealed class DesktopRun : IDisposable
     }
 
     public string dataPath { get; }
+
+    /// <summary>
+    /// The program in its own output folder, where its build put the hall's content (service content, built-in
+    /// packages) beside it; the copy in the test's folder lacks that content.
+    /// </summary>
+    public static string ProgramPath
+    {
+        get
+        {
+            var bin = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
+            var (framework, configuration) = (bin.Name, bin.Parent!.Name);
+            var root = bin;
+            while (root != null && !File.Exists(Path.Combine(root.FullName, "HallClient.slnx"))) root = root.Parent;
+            return Path.Combine(root!.FullName, "src", "Hall.Desktop", "bin", configuration, framework, "Hall.Desktop.dll");
+        }
+    }
     public string logPath => Path.Combine(dataPath, "hall.log");
     public string stderr { get { lock (_stderr) return _stderr.ToString(); } }
 

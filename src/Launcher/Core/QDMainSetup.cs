@@ -19,7 +19,7 @@ public sealed class QDMainSetup : Behaviour
     private IMainModule? _mainModule;
 
     /// <summary>What the set-up and game start drive; replaced in tests.</summary>
-    public static IStartupServices services { get; set; } = new NoStartupServices();
+    public static IStartupServices services { get; set; } = new KezStartupServices();
 
     public static QDMainSetup? Instance => Component.IsAlive(_instance) ? _instance : null;
 

@@ -1,9 +1,11 @@
 using System.Collections;
 using Engine;
+using QDMain;
 
-namespace QDMain;
+namespace Launcher.Tests.Startup;
 
 /// <summary>A start-up with no package manager behind it: the sandbox lives in the data folder and no module ever updates.</summary>
+/// <remarks>Used where a test runs the start-up with nothing behind it.</remarks>
 internal sealed class NoStartupServices : IStartupServices
 {
     public string sandboxRoot => System.IO.Path.Combine(App.persistentDataPath, "Bundles");

@@ -1,15 +1,11 @@
 using System.Collections;
 using Engine;
 using KezAsset;
-using QDMain;
 
-namespace EndToEnd.Tests;
+namespace QDMain;
 
-/// <summary>
-/// The set-up's services over the real package manager, asset facade and version check, as the program would
-/// plug them in.
-/// </summary>
-internal sealed class KezStartupServices : IStartupServices
+/// <summary>The set-up's services over the real package manager, asset facade and version check.</summary>
+public sealed class KezStartupServices : IStartupServices
 {
     public string sandboxRoot => PackagePaths.sandboxRoot;
     public bool isEditorSimulation => KezAssets.playMode == ePlayMode.EditorSimulateMode;
@@ -35,8 +31,8 @@ internal sealed class KezStartupServices : IStartupServices
     {
         var handle = KezAssets.LoadAssetAsync<TextAsset>(location);
         yield return handle;
+        // The handle is kept, like every load the launcher makes of its channel configuration.
         done(handle.GetAssetObject<TextAsset>()?.text);
-        handle.Release();
     }
 
     public IEnumerator LoadSceneAdditive(string location, int priority)
