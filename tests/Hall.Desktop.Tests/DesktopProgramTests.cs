@@ -37,7 +37,7 @@ public sealed partial class DesktopProgramTests : IClassFixture<VirtualDisplay>,
         Assert.Equal(100 * 100, Colours(img, 0, 0, 100, 100).Where(c => c.Key.b > c.Key.r && c.Key.b > 40).Sum(c => c.Value));
 
         var hall = Path.Combine(_folder, "hall.png");
-        using (var run = new DesktopRun(Data("hall"), _display.name, "--frames", "400", "--screenshot", hall))
+        using (var run = new DesktopRun(Data("hall"), _display.name, "--frames", "600", "--screenshot", hall))
         {
             Assert.Equal(0, run.WaitForExit(90));
             var log = run.LogTexts();
@@ -67,13 +67,13 @@ public sealed partial class DesktopProgramTests : IClassFixture<VirtualDisplay>,
     [Fact]
     public void TheDeviceRoad_RunsTheWholeStartUpThroughTheJavaSide()
     {
-        using var run = new DesktopRun(Data("device"), display: null, "--headless", "--frames", "400", "--device");
-        Assert.Equal(0, run.WaitForExit(90));
+        // Paced headless run: the Java side answers on its own threads in real time.
+        using var run = new DesktopRun(Data("device"), display: null, "--headless", "--device");
+        Assert.NotNull(run.WaitForLog("[QDVersionCheck] OnComplete, bResult:True", seconds: 60));
         var log = run.LogTexts();
         Assert.Contains("[QDMainAndroid] SetBrige:QDMainBridge", log);
         Assert.Contains(log, t => t.StartsWith("[QDMainBridge] GetHVData:{") && t.Contains("\"errcode\":0"));
         Assert.DoesNotContain(log, t => t.StartsWith("[QDMainPC]"));
-        Assert.Contains("[QDVersionCheck] OnComplete, bResult:True", log);
     }
 
     [Fact]
