@@ -19,4 +19,11 @@ if [ ${#need[@]} -gt 0 ]; then
 fi
 
 dotnet build HallClient.slnx -c Release -v quiet -nologo
-dotnet test HallClient.slnx -c Release --no-build -nologo "$@"
+log=$(mktemp)
+trap 'rm -f "$log"' EXIT
+status=0
+dotnet test HallClient.slnx -c Release --no-build -nologo "$@" 2>&1 | tee "$log" || status=$?
+# One closing line over every test assembly.
+awk '/(Passed|Failed)! +- +Failed:/ { gsub(",", ""); for (i = 1; i <= NF; i++) { if ($i == "Failed:") f += $(i+1); if ($i == "Passed:") p += $(i+1); if ($i == "Skipped:") s += $(i+1) } }
+     END { printf "Total: %d passed, %d failed, %d skipped\n", p, f, s }' "$log"
+exit $status
