@@ -91,7 +91,7 @@ public sealed class QDVersionCheckTests : IDisposable
     [MemberData(nameof(BadAnswers))]
     public void UnusableAnswer_FailsTheRun_WithItsErrorLine(string answer, string expected)
     {
-        using var server = new CannedHttpServer(answer);
+        using var server = new LoopbackHttpServer(_ => (200, answer));
         QDMainConfig.hvUrls = [server.baseUrl];
 
         VersionCheckRun.check.Start(false);
@@ -166,7 +166,7 @@ public sealed class QDVersionCheckTests : IDisposable
     [Fact]
     public void SkipVersionCheck_AsksNothing_AndLoadsCodeFromThePackagesInTheFirstStep()
     {
-        using var server = new CannedHttpServer("""{"code":0}""");
+        using var server = new LoopbackHttpServer(_ => (200, """{"code":0}"""));
         QDMainConfig.hvUrls = [server.baseUrl];
         QDMainConfig.skipVersionCheck = true;
 
@@ -274,7 +274,8 @@ public sealed class QDVersionCheckTests : IDisposable
     [Fact]
     public void UnansweredRequest_FailsAfterTheAnswerLimit_SoTheRetryIsOffered()
     {
-        using var server = new CannedHttpServer(null);
+        // Requests are held open until the server stops.
+        using var server = new LoopbackHttpServer((_, stop) => Task.Delay(Timeout.Infinite, stop));
         QDMainConfig.hvUrls = [server.baseUrl];
         VersionCheckRun.check.answerTimeLimit = 5f;
 
