@@ -41,17 +41,15 @@ int ran;
 if (headless)
 {
     if (options.screenshotPath != null) Log.Warning("[Hall] a screenshot needs a window; none written when headless");
+    // Paced like the window: downloads and the Java side answer in real time, while each frame is one fixed step.
     var host = new HeadlessHost(world);
-    if (options.frames > 0) ran = host.Run(options.frames);
-    else
+    var clock = System.Diagnostics.Stopwatch.StartNew();
+    ran = 0;
+    while ((options.frames == 0 || ran < options.frames) && !App.quitRequested)
     {
-        // No frame count: keep real time, like the window would.
-        ran = 0;
-        while (!App.quitRequested)
-        {
-            ran += host.Run(1);
-            Thread.Sleep(TimeSpan.FromSeconds(host.frameSeconds));
-        }
+        ran += host.Run(1);
+        var due = TimeSpan.FromSeconds(ran * host.frameSeconds) - clock.Elapsed;
+        if (due > TimeSpan.Zero) Thread.Sleep(due);
     }
 }
 else
