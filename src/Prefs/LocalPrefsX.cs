@@ -212,15 +212,21 @@ public class LocalPrefsX
         try
         {
             var bytes = Decode(key, text, buffer);
-            // A negative count can only come from a damaged value: treat it like a short one.
-            if (bytes.Length < 6 || BinaryPrimitives.ReadInt32LittleEndian(bytes[1..]) < 0)
+            if (bytes.Length < 6)
             {
                 Log.Error("Corrupt preference file for " + key);
                 return [];
             }
+            // The type is judged before the count: another array's first word may read as negative.
             if (bytes[0] != (byte)ArrayType.Bool)
             {
                 Log.Error(key + " is not a boolean array");
+                return [];
+            }
+            // A negative count can only come from a damaged value: treat it like a short one.
+            if (BinaryPrimitives.ReadInt32LittleEndian(bytes[1..]) < 0)
+            {
+                Log.Error("Corrupt preference file for " + key);
                 return [];
             }
             var result = new bool[BinaryPrimitives.ReadInt32LittleEndian(bytes[1..])];
