@@ -201,6 +201,26 @@ public sealed class QDVersionCheckTests : IDisposable
     }
 
     [Theory]
+    [InlineData(24, true)]
+    [InlineData(25, false)]
+    public void CodeArrivingJustBeforeTheNextPoll_CountsOnlyWithinTheLimit(int framesBefore, bool bExpected)
+    {
+        QDMainConfig.skipVersionCheck = true;
+        var held = _run.packages.heldLocalLoads = [];
+
+        VersionCheckRun.check.Start(false);
+        _run.f.Step(0.1, framesBefore);
+        // 2.5 s exactly still goes on.
+        Assert.Empty(_run.results);
+        foreach (var answer in held) answer();
+        _run.f.Step(0.1);
+
+        Assert.Equal([bExpected], _run.results);
+        if (bExpected) Assert.Empty(_run.Errors);
+        else Assert.Equal(["[QDVersionCheck] LoadAssembly error, module:QDCore not loaded"], _run.Errors);
+    }
+
+    [Theory]
     [InlineData("missing asset", "[QDVersionCheck] LoadAssembly error, asset not exist")]
     [InlineData("no dll path", "[QDVersionCheck] LoadAssembly error, module:QDGame1, dll asset path not found")]
     [InlineData("package failed", "[QDVersionCheck] LoadAssembly error, status=Failed")]
