@@ -149,7 +149,7 @@ public class QDVersionCheck : Singleton<QDVersionCheck>
             var code = json.GetInt("code", -1);
             if (code != 0)
             {
-                Log.Error(string.Format(CultureInfo.InvariantCulture, "[QDVersionCheck] OnUpdateGame error, code={0}, msg={1}", code, result));
+                Log.Error(string.Format(CultureInfo.InvariantCulture, "[QDVersionCheck] OnUpdateGame error, code={0}, msg={1}", code, json.ToJsonString()));
                 OnComplete(false);
                 return;
             }

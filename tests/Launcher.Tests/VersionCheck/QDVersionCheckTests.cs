@@ -78,6 +78,7 @@ public sealed class QDVersionCheckTests : IDisposable
     {
         { """{"msg":"maintenance"}""", """[QDVersionCheck] OnUpdateGame error, code=-1, msg={"msg":"maintenance"}""" },
         { """{"code":7,"msg":"unknown game"}""", """[QDVersionCheck] OnUpdateGame error, code=7, msg={"code":7,"msg":"unknown game"}""" },
+        { """{ "code" : 7, "msg" : "unknown game" }""", """[QDVersionCheck] OnUpdateGame error, code=7, msg={"code":7,"msg":"unknown game"}""" },
         { """{"code":0,"msg":"ok"}""", "[QDVersionCheck] OnUpdateGame error:the answer has no data" },
         { "<html>busy</html>", "[QDVersionCheck] OnUpdateGame error:" },
         { """{"code":0,"data":"not json"}""", "[QDVersionCheck] OnUpdateGame error:" },
