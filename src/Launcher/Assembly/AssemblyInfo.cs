@@ -1,4 +1,3 @@
-using System.Security.Cryptography;
 using Engine;
 using Engine.HotUpdate;
 
@@ -31,7 +30,7 @@ public class AssemblyInfo
             Log.Error("[AssemblyInfo] Load, name:" + _name + " data is null");
             return;
         }
-        var hash = HashBytes(data);
+        var hash = QDMainUtil.Hash.HashBytes(data);
         Log.Info("[AssemblyInfo] Load:" + _name + ", hash:" + hash);
         if (_ass == null)
         {
@@ -72,7 +71,4 @@ public class AssemblyInfo
             return false;
         }
     }
-
-    // The launcher utilities will offer this digest; this one goes once they land.
-    private static string HashBytes(byte[] data) => Convert.ToHexStringLower(MD5.HashData(data));
 }

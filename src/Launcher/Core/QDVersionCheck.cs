@@ -149,7 +149,7 @@ public class QDVersionCheck : Singleton<QDVersionCheck>
             var code = json.GetInt("code", -1);
             if (code != 0)
             {
-                Log.Error(string.Format(CultureInfo.InvariantCulture, "[QDVersionCheck] OnUpdateGame error, code={0}, msg={1}", code, result));
+                Log.Error(string.Format(CultureInfo.InvariantCulture, "[QDVersionCheck] OnUpdateGame error, code={0}, msg={1}", code, json.ToJsonString()));
                 OnComplete(false);
                 return;
             }
@@ -245,16 +245,18 @@ public class QDVersionCheck : Singleton<QDVersionCheck>
         var modules = _arrUpdateModules ?? [];
         foreach (var m in modules) LoadAssemblyData(m);
         var t0 = Clock.time;
+        string? missing = null;
         while (true)
         {
-            var missing = FirstMissingAssembly(modules);
-            if (missing == null) break;
+            // The limit is looked at before the poll: code that arrives after it is too late.
             if (Clock.time - t0 > LoadAssemblyTimeLimit)
             {
                 Log.Error("[QDVersionCheck] LoadAssembly error, module:" + missing + " not loaded");
                 OnComplete(false);
                 yield break;
             }
+            missing = FirstMissingAssembly(modules);
+            if (missing == null) break;
             yield return null;
         }
         Log.Info("[QDVersionCheck] LoadAssembly Done");

@@ -22,6 +22,8 @@ internal sealed class FakePackages : IVersionCheckServices
     public readonly List<(string module, bool bLocal)> loads = new();
 
     public bool isEditorSimulation { get; set; }
+    /// <summary>When set, local package loads answer only when the test runs what is held here.</summary>
+    public List<Action>? heldLocalLoads;
 
     public void GetModuleVersion(string moduleName, Action<string?> cb) => cb(versions.GetValueOrDefault(moduleName));
 
@@ -32,6 +34,11 @@ internal sealed class FakePackages : IVersionCheckServices
     public void LoadModule(string moduleName, Action<bool> cb, bool bLocal)
     {
         loads.Add((moduleName, bLocal));
+        if (bLocal && heldLocalLoads != null)
+        {
+            heldLocalLoads.Add(() => cb(localInit.GetValueOrDefault(moduleName, true)));
+            return;
+        }
         cb((bLocal ? localInit : remoteInit).GetValueOrDefault(moduleName, true));
     }
 

@@ -78,6 +78,7 @@ public sealed class QDVersionCheckTests : IDisposable
     {
         { """{"msg":"maintenance"}""", """[QDVersionCheck] OnUpdateGame error, code=-1, msg={"msg":"maintenance"}""" },
         { """{"code":7,"msg":"unknown game"}""", """[QDVersionCheck] OnUpdateGame error, code=7, msg={"code":7,"msg":"unknown game"}""" },
+        { """{ "code" : 7, "msg" : "unknown game" }""", """[QDVersionCheck] OnUpdateGame error, code=7, msg={"code":7,"msg":"unknown game"}""" },
         { """{"code":0,"msg":"ok"}""", "[QDVersionCheck] OnUpdateGame error:the answer has no data" },
         { "<html>busy</html>", "[QDVersionCheck] OnUpdateGame error:" },
         { """{"code":0,"data":"not json"}""", "[QDVersionCheck] OnUpdateGame error:" },
@@ -198,6 +199,26 @@ public sealed class QDVersionCheckTests : IDisposable
         Assert.Equal([false], _run.results);
         Assert.Equal(["[QDVersionCheck] LoadAssembly error, module:QDCore not loaded"], _run.Errors);
         Assert.Null(QDMainSetup.Instance!.mainModule);
+    }
+
+    [Theory]
+    [InlineData(24, true)]
+    [InlineData(25, false)]
+    public void CodeArrivingJustBeforeTheNextPoll_CountsOnlyWithinTheLimit(int framesBefore, bool bExpected)
+    {
+        QDMainConfig.skipVersionCheck = true;
+        var held = _run.packages.heldLocalLoads = [];
+
+        VersionCheckRun.check.Start(false);
+        _run.f.Step(0.1, framesBefore);
+        // 2.5 s exactly still goes on.
+        Assert.Empty(_run.results);
+        foreach (var answer in held) answer();
+        _run.f.Step(0.1);
+
+        Assert.Equal([bExpected], _run.results);
+        if (bExpected) Assert.Empty(_run.Errors);
+        else Assert.Equal(["[QDVersionCheck] LoadAssembly error, module:QDCore not loaded"], _run.Errors);
     }
 
     [Theory]
