@@ -151,6 +151,27 @@ public sealed class KezModuleLoaderTests : IDisposable
     }
 
     [Fact]
+    public void RemoteManifestUpdateFailure_CompletesOnce_WithItsError()
+    {
+        using var server = new PackageFileServer(_w.serverRoot);
+        _w.BuildServed("Hall", 2000, "v7", ("ui/hall.txt", "hall"));
+        // The host names a version whose manifest it does not have.
+        File.WriteAllText(Path.Combine(_w.serverRoot, "Hall", PackagePaths.VersionFileName("Hall")), "v8");
+        Assets.AddModuleURL("Hall", server.ModuleUrl("Hall"));
+        var results = new List<bool>();
+
+        KezModuleLoader.Load("Hall", results.Add, false);
+        _w.f.StepUntil(() => results.Count > 0, 300);
+        Step(7);
+
+        Assert.Equal([false], results);
+        Assert.Contains("[KezModuleLoader] InitModuleFromRemote, module:Hall, local ver:, remote ver:v8", _w.f.log.Texts);
+        Assert.Equal(["[KezModuleLoader] InitModuleFromRemote, update module:Hall manifest fail, status:Failed"], _w.Errors);
+        Assert.False(Assets.IsModuleInit("Hall"));
+        Assert.Null(KezAssets.defaultPackage);
+    }
+
+    [Fact]
     public void RemoteWithNoRecordedVersion_RequestsTheManifestOfTheRemoteVersion()
     {
         using var server = new PackageFileServer(_w.serverRoot);
