@@ -26,7 +26,7 @@ public sealed class ResourcePackage
     public string? version => _version;
 
     /// <summary>True once initialisation succeeded (and until the package is softly destroyed).</summary>
-    public bool IsReady => _playModeImpl != null && _resourceMgr != null;
+    public bool IsReady => _resourceMgr != null;
 
     internal ResourceManager? resourceManager => _resourceMgr;
 
@@ -42,6 +42,10 @@ public sealed class ResourcePackage
         }
         _isInitialize = true;
         _initializeOp = op;
+        // The running mode exists from here on, so the package reports its play mode while it initialises and
+        // after a failed initialisation; loads and updates still wait for a successful one.
+        _playModeImpl = impl;
+        _bundleServices = impl;
         InitializeStatus = eOperationStatus.Processing;
         op.completed += _ =>
         {
@@ -50,8 +54,6 @@ public sealed class ResourcePackage
             InitializeStatus = op.Status;
             InitializeError = op.Error;
             if (op.Status != eOperationStatus.Succeed) return;
-            _playModeImpl = impl;
-            _bundleServices = impl;
             _resourceMgr = new ResourceManager(impl);
         };
         OperationSystem.StartOperation(op);
@@ -239,7 +241,7 @@ public sealed class ResourcePackage
         return handle;
     }
 
-    private PlayModeImpl RequireImpl() => _playModeImpl ?? throw new InvalidOperationException("The package is not initialized : " + PackageName);
+    private PlayModeImpl RequireImpl() => IsReady ? _playModeImpl! : throw new InvalidOperationException("The package is not initialized : " + PackageName);
     private PackageManifest RequireManifest() => RequireImpl().activeManifest ?? throw new InvalidOperationException("The package has no manifest : " + PackageName);
     private ResourceManager RequireAssets() => _resourceMgr ?? throw new InvalidOperationException("The package is not initialized : " + PackageName);
 

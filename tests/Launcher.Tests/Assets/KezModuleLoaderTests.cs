@@ -78,8 +78,8 @@ public sealed class KezModuleLoaderTests : IDisposable
 
         Assert.Equal([true], first);
         Assert.Equal([true], second);
-        // The first load's package is still initialising, so it has no running mode yet.
-        Assert.Contains("[KezModuleLoader] InitModule:Hall, already exist:remote", _w.f.log.Texts);
+        // The first load's package is still initialising, in offline mode.
+        Assert.Contains("[KezModuleLoader] InitModule:Hall, already exist:local", _w.f.log.Texts);
         Assert.Single(_w.f.log.Texts, t => t == "[AssetsManager] CombineManifest, package:Hall");
         var main = KezAssets.defaultPackage!.GetPackageManifest()!;
         Assert.Single(main.AssetList, a => a.AssetPath == "ui/hall.txt");

@@ -49,12 +49,25 @@ public sealed class KezAssetsTests : IDisposable
     }
 
     [Fact]
-    public void GetPlayMode_OfAPackageNotInitialised_Is3()
+    public void GetPlayMode_Is3WithoutARunningMode_ElseTheModeItWasInitialisedIn()
     {
         var p = KezAssets.CreatePackage("core")!;
         Assert.Equal((ePlayMode)3, p.GetPlayMode());
         Assert.Null(p.GetPackageManifest());
         Assert.Null(p.version);
+
+        // No built-in copy: the offline initialisation fails, but it ran in offline mode.
+        var op = p.InitializeAsync(new OfflinePlayModeParameters());
+        Assert.Equal(ePlayMode.OfflinePlayMode, p.GetPlayMode());
+        _w.engine.StepUntil(() => op.isDone);
+        Assert.Equal(eOperationStatus.Failed, p.InitializeStatus);
+        Assert.Equal(ePlayMode.OfflinePlayMode, p.GetPlayMode());
+        Assert.Null(p.GetPackageManifest());
+        Assert.False(p.IsReady);
+        Assert.Throws<InvalidOperationException>(() => p.UpdatePackageManifestAsync("1"));
+
+        KezAssets.TryDestroyPackage("core");
+        Assert.Equal((ePlayMode)3, p.GetPlayMode());
     }
 
     [Fact]

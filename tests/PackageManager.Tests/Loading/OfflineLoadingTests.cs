@@ -159,6 +159,10 @@ public sealed class OfflineLoadingTests : IDisposable
         KezAssets.LoadAssetSync("Config/cfg.txt");
         var held = rm.loaders.Single();
         Assert.Equal("Bundle file loader ref is not zero : shared.bundle", Assert.Throws<InvalidOperationException>(held.TryDestroy).Message);
+        Assert.True(held.IsDestroyed); // marked before the checks
+
+        var unstarted = new BundleFileLoader(rm, held.info);
+        Assert.Equal("Bundle file loader is not done : shared.bundle", Assert.Throws<InvalidOperationException>(unstarted.TryDestroy).Message);
     }
 
     /// <summary>Opens scrambled bundles through a stream whose reads wait for the gate.</summary>
