@@ -1,7 +1,9 @@
 using System.Diagnostics;
+using System.Reflection;
 using System.Text;
 using System.Text.Json.Nodes;
 using Engine;
+using Engine.HotUpdate;
 using Engine.Hosting;
 using Hall.Desktop;
 using JavaSide;
@@ -19,6 +21,11 @@ internal sealed class HallLaunch : IDisposable
 {
     private static readonly TimeSpan Limit = TimeSpan.FromSeconds(30);
     private static readonly Lazy<byte[]> _sceneWithoutSplash = new(SceneWithoutSplash);
+
+    // The launcher keeps every module's code for the life of the process and offers no way to drop it.
+    private static readonly FieldInfo _moduleCode =
+        typeof(AssemblyInfo).GetField("_ass", BindingFlags.Instance | BindingFlags.NonPublic)
+        ?? throw new MissingFieldException(nameof(AssemblyInfo), "_ass");
 
     private World? _world;
     private bool? _bResult;
@@ -75,7 +82,18 @@ internal sealed class HallLaunch : IDisposable
         Log.RemoveSink(log);
         KezAssets.Destroy();
         _world?.Dispose();
+        UnloadModuleCode();
         ResetProcess();
+    }
+
+    /// <summary>
+    /// Unloads the modules' code as a process end would. Left loaded, every later start carries the earlier
+    /// starts' assemblies: each component looked up by name walks them all, and the start grows slower each time.
+    /// </summary>
+    private static void UnloadModuleCode()
+    {
+        foreach (var name in AssemblyManager.Instance.keys)
+            (_moduleCode.GetValue(AssemblyManager.Instance.Get(name)) as CodeAssembly)?.TryUnload();
     }
 
     /// <summary>The launcher's process-wide state as at process start.</summary>
