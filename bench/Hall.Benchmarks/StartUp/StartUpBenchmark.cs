@@ -18,7 +18,9 @@ namespace Hall.Benchmarks.StartUp;
 /// version check, with the splash left out.
 ///   Cold: a fresh data folder each time. Warm: the same data folder again, its cache current.
 ///   Floor: curl fetching every file the service serves for the modules updated before start, 10 at a time,
-///   then the same module assemblies loaded from bytes; Ratio is start-up time over this floor.
+///   then the same module assemblies loaded from bytes; Ratio is start-up time over this floor. While the app's
+///   built-in packages are as current as the served ones, a cold start fetches only the two update answers and
+///   the two version files of all this, so the floor is the fuller of the two.
 /// In process: the hall's content (built-in packages, service content) sits beside this program only.
 /// Run: dotnet run -c Release --project bench/Hall.Benchmarks -- --filter '*StartUp*'
 /// </summary>
