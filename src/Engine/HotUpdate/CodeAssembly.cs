@@ -47,6 +47,7 @@ public sealed class CodeAssembly
         if (_context != null)
         {
             HotUpdateRuntime.Forget(this);
+            ComponentTypes.Forget();
             _context.Unload();
             _context = null;
             _assembly = null;
