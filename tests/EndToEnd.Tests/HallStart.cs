@@ -65,15 +65,6 @@ internal sealed class HallStart : IDisposable
     /// <summary>The launcher's process-wide state as at process start.</summary>
     private static void ResetProcess()
     {
-        QDVersionCheck.DestroyInstance();
-        QDVersionCheck.services = new KezVersionCheckServices();
-        AssetsManager.DestroyInstance();
-        AssemblyManager.DestroyInstance();
-        QDMainNative.DestroyInstance();
-        HVModuleManager.DestroyInstance();
-        Ntfy.DestroyInstance();
-        GameEnv.Reset();
-        QDMainConfig.Reset();
         QDMainSetup.ResetForRestart();
         App.platform = AppPlatform.Desktop;
         JavaSideClasses.Reset();

@@ -170,9 +170,18 @@ public sealed class QDMainSetup : Behaviour
     protected override void OnFocus(bool focused) => _mainModule?.OnApplicationFocus(focused);
     protected override void OnQuit() => _mainModule?.OnApplicationQuit();
 
-    /// <summary>Forgets the process-wide state, for a second start in one process.</summary>
+    /// <summary>Forgets the launcher's process-wide state, for a second start in one process.</summary>
     internal static void ResetForRestart()
     {
+        QDVersionCheck.DestroyInstance();
+        QDVersionCheck.services = new KezVersionCheckServices();
+        AssetsManager.DestroyInstance();
+        AssemblyManager.DestroyInstance();
+        QDMainNative.DestroyInstance();
+        HVModuleManager.DestroyInstance();
+        Ntfy.DestroyInstance();
+        GameEnv.Reset();
+        QDMainConfig.Reset();
         _instance = null;
         _onHvInit = null;
     }
