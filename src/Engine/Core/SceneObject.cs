@@ -139,7 +139,11 @@ public sealed class SceneObject
     internal void DestroyComponentNow(Component c)
     {
         if (c.destroyed) return;
-        if (c is Behaviour b) b.RunDestroy();
+        if (c is Behaviour b)
+        {
+            b.RunDestroy();
+            world.behaviourDestroyed = true;
+        }
         c.destroyed = true;
         c.OnDetached();
         _components.Remove(c);

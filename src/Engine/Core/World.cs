@@ -20,6 +20,7 @@ public sealed class World : IDisposable
     private readonly List<Scene> _scenes = [];
     private readonly ConcurrentQueue<Action> _handOver = new();
     private int _nullBehaviours;
+    private int _endedRoutines;
     private int _mainThreadId;
 
     public World(bool isPlaying = true)
@@ -203,20 +204,31 @@ public sealed class World : IDisposable
         for (var i = 0; i < count; i++)
         {
             var r = _routines[i];
-            if (r != null && !r.Resume()) _routines[i] = null;
+            if (r != null && !r.Resume()) { _routines[i] = null; _endedRoutines++; }
         }
     }
 
+    /// <summary>Set when a behaviour is destroyed, so frames without destruction skip the scan.</summary>
+    internal bool behaviourDestroyed;
+
     private void Compact()
     {
-        for (var i = 0; i < _behaviours.Count; i++)
-            if (_behaviours[i] is { destroyed: true }) { _behaviours[i] = null; _nullBehaviours++; }
+        if (behaviourDestroyed)
+        {
+            behaviourDestroyed = false;
+            for (var i = 0; i < _behaviours.Count; i++)
+                if (_behaviours[i] is { destroyed: true }) { _behaviours[i] = null; _nullBehaviours++; }
+        }
         if (_nullBehaviours > 64 || _nullBehaviours > _behaviours.Count / 2)
         {
             _behaviours.RemoveAll(b => b == null);
             _nullBehaviours = 0;
         }
-        if (_routines.Contains(null)) _routines.RemoveAll(r => r == null || r.isDone);
+        if (_endedRoutines > 0)
+        {
+            _routines.RemoveAll(r => r == null || r.isDone);
+            _endedRoutines = 0;
+        }
     }
 
     private void ForEachOn(Action<Behaviour> action)
