@@ -63,6 +63,19 @@ public sealed class WebRequestTests : IDisposable
     }
 
     [Fact]
+    public void Abort_StopsARequestInFlight_AndLeavesAFinishedOneAsItIs()
+    {
+        var ok = Run(_base + "ok");
+        ok.Abort();
+        Assert.Equal((WebRequestResult.Success, "hello h", (string?)null), (ok.result, ok.text, ok.error));
+
+        var slow = WebRequest.Get(_base + "slow").Send();
+        slow.Abort();
+        _f.StepUntil(() => slow.isDone, maxFrames: 5000, seconds: 0.01, what: "the abort");
+        Assert.Equal((WebRequestResult.ConnectionError, "Request aborted"), (slow.result, slow.error));
+    }
+
+    [Fact]
     public void TimeoutAndRefusedPort_FailWithAnError()
     {
         var slow = Run(_base + "slow", timeout: 1);

@@ -5,7 +5,7 @@ using System.Text.Json.Nodes;
 using Halvan.PerfMonitor;
 using Halvan.PerfMonitor.Platform;
 
-namespace Sdk.Tests;
+namespace Sdk.Tests.PerfMonitor;
 
 public sealed class PerfMonitorTests : SdkFixture
 {
