@@ -1,6 +1,6 @@
-using System.Net;
 using Engine;
 using KezAsset.Builder;
+using Microsoft.AspNetCore.Http;
 using QDMain;
 using TestSupport;
 using UpdateService;
@@ -42,27 +42,28 @@ internal sealed class NewerModuleService : IDisposable
     /// <summary>While set, a whole-file request for the large file gets half of it and then nothing more.</summary>
     public bool holdLargeFile { get => _holdLargeFile; set => _holdLargeFile = value; }
 
-    private async Task Forward(HttpListenerContext ctx, CancellationToken stop)
+    private async Task Forward(HttpContext ctx, CancellationToken stop)
     {
-        using var request = new HttpRequestMessage(HttpMethod.Get, _server.BaseUrl + ctx.Request.RawUrl);
-        var range = ctx.Request.Headers["Range"];
+        var target = LoopbackHttpServer.RawTarget(ctx);
+        using var request = new HttpRequestMessage(HttpMethod.Get, _server.BaseUrl + target);
+        string? range = ctx.Request.Headers.Range;
         if (range != null) request.Headers.TryAddWithoutValidation("Range", range);
         using var answer = await _client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, stop);
         var body = await answer.Content.ReadAsByteArrayAsync(stop);
         ctx.Response.StatusCode = (int)answer.StatusCode;
         if (answer.Content.Headers.ContentRange is { } contentRange) ctx.Response.Headers["Content-Range"] = contentRange.ToString();
-        if (ctx.Request.RawUrl!.Contains("/vcapi/", StringComparison.Ordinal))
+        if (target.Contains("/vcapi/", StringComparison.Ordinal))
             body = System.Text.Encoding.UTF8.GetBytes(System.Text.Encoding.UTF8.GetString(body).Replace(_server.BaseUrl, url));
         var large = (answer.Content.Headers.ContentRange?.Length ?? body.Length) > LargeBytes / 2;
         if (large) lock (largeFileRanges) largeFileRanges.Add(range);
-        ctx.Response.ContentLength64 = body.Length;
+        ctx.Response.ContentLength = body.Length;
         if (large && range == null && holdLargeFile)
         {
-            await ctx.Response.OutputStream.WriteAsync(body.AsMemory(0, body.Length / 2), stop);
-            await ctx.Response.OutputStream.FlushAsync(stop);
+            await ctx.Response.Body.WriteAsync(body.AsMemory(0, body.Length / 2), stop);
+            await ctx.Response.Body.FlushAsync(stop);
             await _release.Task.WaitAsync(stop);
         }
-        await ctx.Response.OutputStream.WriteAsync(body, stop);
+        await ctx.Response.Body.WriteAsync(body, stop);
     }
 
     /// <summary>QDGame1 at <see cref="Version"/>: new code that names its version, and a large stored bundle.</summary>
