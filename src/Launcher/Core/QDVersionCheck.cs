@@ -215,6 +215,8 @@ public class QDVersionCheck : Singleton<QDVersionCheck>
             downloader.onDownloadError = (file, error) =>
             {
                 Log.Error("[QDVersionCheck] UpdateModule, file:" + file + " error:" + error);
+                // The end of the cancelled download is this same failure: it is reported once.
+                downloader.onDownloadOver = null;
                 downloader.CancelDownload();
                 OnComplete(false);
             };
@@ -396,6 +398,7 @@ public class QDVersionCheck : Singleton<QDVersionCheck>
                 }
                 if (now - watch.since <= downloadStallLimit) continue;
                 Log.Error(string.Format(CultureInfo.InvariantCulture, "[QDVersionCheck] UpdateModule:{0}, error, no download progress in {1}s", module, downloadStallLimit));
+                watch.downloader.onDownloadOver = null;
                 watch.downloader.CancelDownload();
                 OnComplete(false);
                 yield break;

@@ -27,12 +27,13 @@ internal sealed class ServerExchange(NetworkStream stream, string path, long? ra
         }
     }
 
-    public Task StatusAsync(int code) => HeadAsync(code, 0);
+    public Task StatusAsync(int code, string? retryAfter = null) => HeadAsync(code, 0, retryAfter: retryAfter);
 
-    public async Task HeadAsync(int code, long contentLength, string? contentRange = null)
+    public async Task HeadAsync(int code, long contentLength, string? contentRange = null, string? retryAfter = null)
     {
         var head = new StringBuilder($"HTTP/1.1 {code} Scripted\r\nContent-Length: {contentLength}\r\nConnection: close\r\n");
         if (contentRange != null) head.Append($"Content-Range: {contentRange}\r\n");
+        if (retryAfter != null) head.Append($"Retry-After: {retryAfter}\r\n");
         head.Append("\r\n");
         await stream.WriteAsync(Encoding.ASCII.GetBytes(head.ToString()), stop);
     }

@@ -106,6 +106,7 @@ public sealed class HostModeTests : IDisposable
         Assert.Equal(1, downloader.CurrentDownloadCount);
         Assert.Equal(["/core/" + shared.FileName], _server.requests.Where(r => !r.Contains("PackageManifest")));
         Assert.True(File.Exists(PackagePaths.CacheFilePath(shared)));
+        Assert.Single(_w.engine.log.Texts, t => t.StartsWith($"[KezAssets] downloaded core: 1 files, {shared.FileSize} bytes in "));
         Assert.Empty(KezAssets.CreateResourceDownloader("core", 10, 3, 180).DownloadList);
         Assert.Equal("png", core.LoadAssetSync("UI/Main.png").AssetObject!.text); // built-in bundle with its cached dependency
         Assert.Equal("changed", core.LoadAssetSync("Config/cfg.txt").AssetObject!.text);
@@ -175,6 +176,7 @@ public sealed class HostModeTests : IDisposable
         var op = Run(core.RequestPackageVersionAsync(appendTimeTicks: false));
         Assert.Equal(eOperationStatus.Failed, op.Status);
         Assert.Equal(4, _server.requests.Count(r => r.EndsWith(".version")));
+        Assert.Contains("[KezAssets] version file of core refused: " + op.Error, _w.engine.log.Texts);
     }
 
     public static TheoryData<string, string> HostileManifests() => new()
