@@ -80,6 +80,13 @@ internal sealed class DesktopRun : IDisposable
         return _process.ExitCode;
     }
 
+    /// <summary>Ends the program at once (SIGKILL), as a crash or a power cut would.</summary>
+    public void Kill()
+    {
+        _process.Kill();
+        _process.WaitForExit();
+    }
+
     public void Dispose()
     {
         if (!_process.HasExited) { _process.Kill(entireProcessTree: true); _process.WaitForExit(5000); }

@@ -1,7 +1,7 @@
 using TestSupport;
 using QDMain;
 
-namespace Launcher.Tests.VersionCheck;
+namespace Launcher.Tests.Core;
 
 public sealed class QDVersionCheckTests : IDisposable
 {

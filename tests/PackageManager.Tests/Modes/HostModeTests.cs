@@ -3,7 +3,7 @@ using PackageManager.Tests.Manifest;
 using PackageManager.Tests.Support;
 using QDMain;
 
-namespace PackageManager.Tests.Host;
+namespace PackageManager.Tests.Modes;
 
 public sealed class HostModeTests : IDisposable
 {
