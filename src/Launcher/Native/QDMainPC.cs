@@ -29,32 +29,44 @@ public sealed class QDMainPC : IQDMainNative
     public void UpdateGame(string? moduleId, string? currVersion, string? checkVersion) =>
         QDMainSetup.Instance?.StartRoutine(RequestGame(moduleId, currVersion, checkVersion));
 
+    // Answers name no request. The launcher names the reply receiver again at the start of every version check, so
+    // requests still trying for an earlier check are given up then: their late answers cannot stand for the new ones.
+    private CancellationTokenSource _receiver = new();
+
     public void DataTrack(JsonNode? data) { }
     public void InitCrashReport(JsonNode? data) { }
-    public void SetBrige(string? filename) { }
+    public void SetBrige(string? filename)
+    {
+        _receiver.Cancel();
+        _receiver = new CancellationTokenSource();
+    }
     public void Dispose() { }
 
-    private static IEnumerator RequestAPP(string? currVersion, string? region)
+    private IEnumerator RequestAPP(string? currVersion, string? region)
     {
         var url = string.Format(CultureInfo.InvariantCulture, "{0}/v1/vcapi/update/{1}/{2}/{3}/test/{4}?format=json&type=gnt",
             BaseUrl(), Segment(QDMainConfig.appId), QDMainConfig.channelId.ToString(CultureInfo.InvariantCulture), Segment(currVersion), Segment(region));
         Log.Info("[QDMainPC] RequestAPP, url:" + url);
-        var request = Send("RequestAPP", url);
+        var receiver = _receiver.Token;
+        var request = Send("RequestAPP", url, receiver);
         while (!request.IsCompleted) yield return null;
+        if (GivenUp("RequestAPP", receiver)) yield break;
         QDMainNative.Instance.OnUpdateApp(0, Body(request));
     }
 
-    private static IEnumerator RequestGame(string? moduleId, string? currVersion, string? checkVersion)
+    private IEnumerator RequestGame(string? moduleId, string? currVersion, string? checkVersion)
     {
         var url = BaseUrl() + "/v1/vcapi/update_game/" + Segment(moduleId) + "/" + Segment(currVersion) + "/" + Segment(checkVersion) + "?format=json&type=gnt";
         Log.Info("[QDMainPC] RequestGame, url:" + url);
-        var request = Send("RequestGame", url);
+        var receiver = _receiver.Token;
+        var request = Send("RequestGame", url, receiver);
         while (!request.IsCompleted) yield return null;
+        if (GivenUp("RequestGame", receiver)) yield break;
         QDMainNative.Instance.OnUpdateGame(0, Body(request));
     }
 
     /// <summary>The body of the last try; a failed last try is logged with what happened.</summary>
-    private static async Task<string> Send(string what, string url)
+    private static async Task<string> Send(string what, string url, CancellationToken token = default)
     {
         var pipeline = new ResiliencePipelineBuilder<WebRequest> { TimeProvider = time }
             .AddRetry(new RetryStrategyOptions<WebRequest>
@@ -73,9 +85,16 @@ public sealed class QDMainPC : IQDMainNative
                 },
             })
             .Build();
-        var last = await pipeline.ExecuteAsync(_ => new ValueTask<WebRequest>(SendOnce(url)));
+        var last = await pipeline.ExecuteAsync(_ => new ValueTask<WebRequest>(SendOnce(url)), token);
         if (last.result != WebRequestResult.Success) Log.Error($"[QDMainPC] {what} error, {Describe(last)}");
         return last.text;
+    }
+
+    private static bool GivenUp(string what, CancellationToken receiver)
+    {
+        if (!receiver.IsCancellationRequested) return false;
+        Log.Info($"[QDMainPC] {what}, given up: the reply receiver was named again");
+        return true;
     }
 
     private static string Body(Task<string> request)

@@ -137,6 +137,30 @@ public sealed class NativeRoadTests : StartupState
         Assert.Equal(fault switch { "503 twice" => "{\"code\":0}", "404" => "<html>none</html>", "refused" => "", _ => "busy" }, answer);
     }
 
+    [Fact]
+    public void DesktopRoad_RequestsStillTryingWhenTheReceiverIsNamedAgain_AreGivenUp()
+    {
+        using var server = new LoopbackHttpServer(_ => (503, "busy"));
+        QDMainConfig.hvUrls = [server.baseUrl];
+        var time = new Microsoft.Extensions.Time.Testing.FakeTimeProvider();
+        QDMainPC.time = time;
+        QDMainSetup.Setup(eAssetMode.AB);
+        var answers = 0;
+        QDMainNative.Instance.onUpdateGameCallback = _ => answers++;
+        QDMainNative.Instance.UpdateGame("101", "1.0.3", "0");
+        fixture.StepUntil(() => fixture.log.Texts.Any(t => t.StartsWith("[QDMainPC] RequestGame try 1")), maxFrames: 3000, seconds: 0.01);
+
+        QDMainNative.Instance.SetBrige("QDMainBridge"); // a new version check names it at its start
+        fixture.StepUntil(() =>
+        {
+            time.Advance(TimeSpan.FromSeconds(0.25));
+            return fixture.log.Texts.Contains("[QDMainPC] RequestGame, given up: the reply receiver was named again");
+        }, maxFrames: 3000, seconds: 0.01);
+
+        Assert.Equal(0, answers);
+        Assert.Single(server.requests);
+    }
+
     private static int FreePort()
     {
         var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
