@@ -1,5 +1,3 @@
-using System.Net;
-using System.Net.Sockets;
 using UpdateService;
 
 namespace EndToEnd.Tests;
@@ -13,14 +11,4 @@ internal static class HallContent
 
     public static UpdateServer StartService(UpdateCatalog catalog, int port = 0) =>
         UpdateServer.StartAsync(catalog, port).GetAwaiter().GetResult();
-
-    /// <summary>A loopback port nobody listens on (for a service that is down).</summary>
-    public static int FreePort()
-    {
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        var port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        return port;
-    }
 }

@@ -9,7 +9,7 @@ namespace EndToEnd.Tests;
 
 /// <summary>
 /// One start of the hall in this process, headless on the stepped clock, as the program does it: the data folder,
-/// the environment pointed at the update service, the launcher's first scene. Dispose ends it like a quit, so a
+/// the environment pointed at the update service, the launcher's first scene. Dispose ends it as the program ends, so a
 /// later start in the same folder sees what this one left.
 /// </summary>
 internal sealed class HallStart : IDisposable
@@ -55,7 +55,7 @@ internal sealed class HallStart : IDisposable
 
     public void Dispose()
     {
-        PreferenceStore.Save();
+        App.Quit();
         Log.RemoveSink(log);
         KezAssets.Destroy();
         world.Dispose();

@@ -1,6 +1,7 @@
 using Engine;
 using Engine.UI;
 using QDMain;
+using TestSupport;
 
 namespace EndToEnd.Tests;
 
@@ -72,8 +73,8 @@ public sealed class HallStartUpTests : IDisposable
     [Fact]
     public async Task ServiceDown_ShowsTheFailurePanel_AndARetryAfterTheServiceIsBackSucceeds()
     {
-        var port = HallContent.FreePort();
-        using var hall = new HallStart(_data, $"http://127.0.0.1:{port}");
+        var down = new RefusingPort();
+        using var hall = new HallStart(_data, down.baseUrl);
         hall.StepUntilLog(Failure);
         hall.Step(3);
 
@@ -82,7 +83,8 @@ public sealed class HallStartUpTests : IDisposable
         Assert.Null(hall.mainModule);
         Assert.Null(SceneObject.Find("QDLoading"));
 
-        await using var service = HallContent.StartService(HallContent.Catalog(), port);
+        down.Dispose();
+        await using var service = HallContent.StartService(HallContent.Catalog(), down.port);
         Assert.True(panel.btnRetry!.Click());
         hall.StepUntilLog(Success);
         hall.StepUntilLog("[QDLobby] Open, games:QDGame1");

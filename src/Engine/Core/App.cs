@@ -32,13 +32,14 @@ public static class App
 
     public static event Action? quitting;
 
-    /// <summary>Asks the host to end after the current frame; the quit callbacks run first.</summary>
+    /// <summary>Asks the host to end after the current frame; the quit callbacks run first, then the preferences are written.</summary>
     public static void Quit()
     {
         if (quitRequested) return;
         quitRequested = true;
         World.Current?.RaiseQuit();
         quitting?.Invoke();
+        PreferenceStore.SaveIfChanged();
     }
 
     /// <summary>Clears the quit state between runs in one process (tests, a second start).</summary>

@@ -5,7 +5,9 @@ namespace Engine;
 
 /// <summary>
 /// Key-value preferences (int, float, string) kept in one file in the persistent data folder.
-/// Saves are atomic: a temporary file is written, flushed and renamed over the old one.
+/// Saves are atomic: a temporary file is written, flushed and renamed over the old one. Besides explicit saves,
+/// the engine writes changes itself (<see cref="SaveIfChanged"/>): at the end of a frame that changed a value (at most
+/// about once a second), when the app is paused, loses focus or quits.
 /// </summary>
 public static class PreferenceStore
 {
@@ -14,6 +16,8 @@ public static class PreferenceStore
     private static readonly object _gate = new();
     private static Dictionary<string, object>? _values;
     private static string? _loadedRoot;
+    private static bool _changed;
+    private static bool _saveFailing;
 
     public static string filePath => Path.Combine(App.persistentDataPath, FileName);
 
@@ -32,13 +36,20 @@ public static class PreferenceStore
 
     public static void DeleteKey(string key)
     {
-        lock (_gate) Values.Remove(key);
+        lock (_gate) _changed |= Values.Remove(key);
     }
 
     public static void DeleteAll()
     {
-        lock (_gate) Values.Clear();
+        lock (_gate)
+        {
+            _changed |= Values.Count > 0;
+            Values.Clear();
+        }
     }
+
+    /// <summary>True when a value changed since the file was last written or read.</summary>
+    public static bool hasUnsavedChanges => Volatile.Read(ref _changed);
 
     public static IReadOnlyCollection<string> Keys
     {
@@ -69,19 +80,46 @@ public static class PreferenceStore
                 stream.Flush(flushToDisk: true);
             }
             File.Move(temp, path, overwrite: true);
+            _changed = false;
+        }
+    }
+
+    /// <summary>
+    /// The engine's own write: saves when something changed. A failure is logged (once until a save succeeds) and
+    /// the changes stay pending, so frames and quitting never fail on a full or read-only disk.
+    /// </summary>
+    public static void SaveIfChanged()
+    {
+        if (!hasUnsavedChanges) return;
+        try
+        {
+            Save();
+            _saveFailing = false;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            if (_saveFailing) return;
+            _saveFailing = true;
+            Log.Error($"[PreferenceStore] preferences could not be written to '{filePath}': {e.Message}");
         }
     }
 
     /// <summary>Forgets the in-memory values so the next access reads the file again (a new process start).</summary>
     public static void Reload()
     {
-        lock (_gate) { _values = null; _loadedRoot = null; }
+        lock (_gate) { _values = null; _loadedRoot = null; _changed = false; }
     }
 
     private static void Set(string key, object value)
     {
         ArgumentNullException.ThrowIfNull(key);
-        lock (_gate) Values[key] = value;
+        lock (_gate)
+        {
+            var values = Values;
+            if (values.TryGetValue(key, out var old) && old.Equals(value)) return;
+            values[key] = value;
+            _changed = true;
+        }
     }
 
     private static object? Get(string key)
@@ -99,6 +137,7 @@ public static class PreferenceStore
             {
                 _values = Load(Path.Combine(root, FileName));
                 _loadedRoot = root;
+                _changed = false;
             }
             return _values;
         }

@@ -22,6 +22,10 @@ public sealed class World : IDisposable
     private int _nullBehaviours;
     private int _endedRoutines;
     private int _mainThreadId;
+    private double _preferencesSavedAt = double.NegativeInfinity;
+
+    /// <summary>Changed preferences are written at a frame's end at most this often, so a kill loses at most this much.</summary>
+    public const double PreferenceSaveSeconds = 1.0;
 
     public World(bool isPlaying = true)
     {
@@ -79,6 +83,7 @@ public sealed class World : IDisposable
         Rendering.Graphics.EndFrame();
         RunDestroyQueue();
         Compact();
+        SavePreferencesIfDue();
     }
 
     /// <summary>Hands work to the main thread from any thread; it runs at the start of the next frame.</summary>
@@ -91,13 +96,25 @@ public sealed class World : IDisposable
     public void SendMessage(string objectName, string method, string? argument) =>
         HandOver(() => DeliverMessage(objectName, method, argument));
 
-    public void SetPaused(bool paused) => ForEachOn(b => Guard(b, "pause", () => b.OnPause(paused)));
-    public void SetFocused(bool focused) => ForEachOn(b => Guard(b, "focus", () => b.OnFocus(focused)));
+    /// <summary>Pausing and losing focus write the preferences: the app may not come back.</summary>
+    public void SetPaused(bool paused)
+    {
+        ForEachOn(b => Guard(b, "pause", () => b.OnPause(paused)));
+        if (paused) PreferenceStore.SaveIfChanged();
+    }
+
+    public void SetFocused(bool focused)
+    {
+        ForEachOn(b => Guard(b, "focus", () => b.OnFocus(focused)));
+        if (!focused) PreferenceStore.SaveIfChanged();
+    }
     internal void RaiseQuit() => ForEachOn(b => Guard(b, "quit", b.OnQuit));
 
+    /// <summary>Ends the engine: every object is destroyed, then what changed in the preferences is written.</summary>
     public void Dispose()
     {
         foreach (var o in _objects.ToArray()) o.DestroyNow();
+        PreferenceStore.SaveIfChanged();
         if (_current == this) _current = null;
     }
 
@@ -231,6 +248,13 @@ public sealed class World : IDisposable
             _routines.RemoveAll(r => r == null || r.isDone);
             _endedRoutines = 0;
         }
+    }
+
+    private void SavePreferencesIfDue()
+    {
+        if (!PreferenceStore.hasUnsavedChanges || clock.realTime - _preferencesSavedAt < PreferenceSaveSeconds - 1e-9) return;
+        _preferencesSavedAt = clock.realTime;
+        PreferenceStore.SaveIfChanged();
     }
 
     private void ForEachOn(Action<Behaviour> action)

@@ -52,8 +52,10 @@ public sealed class WebRequest : PendingOperation
         return this;
     }
 
+    /// <summary>Cancels a request in flight; a finished request keeps its outcome.</summary>
     public void Abort()
     {
+        if (isDone) return;
         _aborted = true;
         _abort?.Cancel();
     }

@@ -31,11 +31,18 @@ public abstract class AsyncOperationBase : PendingOperation
     /// <summary>Called when the operation is given up (its package destroyed, the manager reset).</summary>
     protected virtual void OnAbort() { }
 
-    internal void Abort()
+    internal void Abort() => GiveUp("user abort");
+
+    /// <summary>Ends an operation whose update threw; it fails with the exception's message.</summary>
+    internal void Crash(Exception e) => GiveUp(e.Message);
+
+    // What the operation started is stopped; a failing stop does not keep it from ending.
+    private void GiveUp(string error)
     {
         if (isDone) return;
-        OnAbort();
-        Finish(false, "user abort");
+        try { OnAbort(); }
+        catch (Exception e) { Log.Error($"[KezAssets] {GetType().Name} abort failed: {e}"); }
+        Finish(false, error);
     }
 
     protected void SetProgress(float value) => progress = value;

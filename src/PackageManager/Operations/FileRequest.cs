@@ -15,6 +15,9 @@ internal sealed class FileRequest
     private int _attempt;
     private WebRequest? _request;
 
+    /// <summary>The web request of the current attempt.</summary>
+    internal WebRequest? attempt => _request;
+
     public FileRequest(IReadOnlyList<string> urls, int retries = 0, float deadline = 0)
     {
         _urls = urls;
@@ -41,13 +44,14 @@ internal sealed class FileRequest
     public bool Poll()
     {
         if (isDone) return true;
-        if (_deadline > 0 && Clock.realtimeSinceStartup > _deadline)
+        // An answer that arrived in the frame the deadline passed still counts.
+        var r = _request!;
+        if (!r.isDone)
         {
-            _request?.Abort();
+            if (!PastDeadline) return false;
+            r.Abort();
             return Fail("Request timeout : " + url);
         }
-        var r = _request!;
-        if (!r.isDone) return false;
         if (r.result == WebRequestResult.Success)
         {
             bytes = r.bytes ?? [];
@@ -55,7 +59,7 @@ internal sealed class FileRequest
             return true;
         }
         var failure = $"{r.error} : {url}";
-        if (++_attempt < _attempts)
+        if (++_attempt < _attempts && !PastDeadline)
         {
             Send();
             return false;
@@ -64,11 +68,15 @@ internal sealed class FileRequest
         return Fail(failure);
     }
 
+    private bool PastDeadline => _deadline > 0 && Clock.realtimeSinceStartup > _deadline;
+
     /// <summary>The deadline <paramref name="timeoutSeconds"/> from now; 0 for none.</summary>
     public static float DeadlineIn(int timeoutSeconds) => timeoutSeconds > 0 ? Clock.realtimeSinceStartup + timeoutSeconds : 0;
 
+    /// <summary>Stops a request in flight; a finished one keeps its outcome.</summary>
     public void Abort()
     {
+        if (isDone) return;
         _request?.Abort();
         isDone = true;
         error ??= "Request aborted";

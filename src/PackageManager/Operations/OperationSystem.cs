@@ -1,10 +1,12 @@
 using System.Diagnostics;
+using Engine;
 
 namespace KezAsset;
 
 /// <summary>
 /// Runs the queued operations once per frame on the main thread, stopping when the frame's time slice is used
-/// up; long operations check <see cref="IsBusy"/> and go on in the next frame.
+/// up; long operations check <see cref="IsBusy"/> and go on in the next frame. An operation that throws is logged
+/// and failed; the others run on.
 /// </summary>
 public static class OperationSystem
 {
@@ -36,8 +38,21 @@ public static class OperationSystem
         }
         for (var i = 0; i < _operations.Count; i++)
         {
-            if (IsBusy) break;
-            _operations[i].Update();
+            if (IsBusy)
+            {
+                // The next frame starts where this slice stopped, so the tail is not starved by the head.
+                var served = _operations.GetRange(0, i);
+                _operations.RemoveRange(0, i);
+                _operations.AddRange(served);
+                break;
+            }
+            var op = _operations[i];
+            try { op.Update(); }
+            catch (Exception e)
+            {
+                Log.Error($"[KezAssets] {op.GetType().Name} failed: {e}");
+                op.Crash(e);
+            }
         }
         _operations.RemoveAll(static o => o.isDone);
         _watch.Stop();

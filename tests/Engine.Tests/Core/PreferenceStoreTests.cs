@@ -61,4 +61,69 @@ public sealed class PreferenceStoreTests : IDisposable
         PreferenceStore.Reload();
         Assert.Equal(1, PreferenceStore.GetInt("n"));
     }
+
+    [Fact]
+    public void TheEngineWritesChanges_AtAFramesEnd_AtMostOnceASecond()
+    {
+        var written = new List<double>();
+        PreferenceStore.SetInt("n", 0);
+        for (var frame = 1; frame <= 30; frame++)
+        {
+            PreferenceStore.SetInt("n", frame);
+            var before = File.Exists(PreferenceStore.filePath) ? File.ReadAllText(PreferenceStore.filePath) : null;
+            _f.Step(0.1);
+            if (File.ReadAllText(PreferenceStore.filePath) != before) written.Add(Math.Round(_f.world.clock.realTime, 1));
+        }
+        // The first change is written at once, later ones at most a second apart; a kill loses under a second.
+        Assert.Equal([0.1, 1.1, 2.1], written);
+        Assert.True(PreferenceStore.hasUnsavedChanges);
+
+        // A frame without a change writes nothing, even when a write is due.
+        PreferenceStore.Save();
+        var at = File.GetLastWriteTimeUtc(PreferenceStore.filePath);
+        File.SetLastWriteTimeUtc(PreferenceStore.filePath, at.AddHours(-1));
+        _f.Step(2.0);
+        PreferenceStore.SetInt("n", 30); // the same value is no change
+        _f.Step(0.1);
+        Assert.Equal(at.AddHours(-1), File.GetLastWriteTimeUtc(PreferenceStore.filePath));
+    }
+
+    [Theory]
+    [InlineData("quit")]
+    [InlineData("pause")]
+    [InlineData("focus lost")]
+    [InlineData("world ended")]
+    public void PendingChanges_AreWrittenAtOnce_WhenTheAppMayNotComeBack(string how)
+    {
+        PreferenceStore.SetInt("n", 1);
+        _f.Step(0.1);
+        PreferenceStore.SetInt("n", 2); // inside the second: left pending by the frame
+        _f.Step(0.1);
+        Assert.True(PreferenceStore.hasUnsavedChanges);
+        switch (how)
+        {
+            case "quit": App.Quit(); break;
+            case "pause": _f.world.SetPaused(true); break;
+            case "focus lost": _f.world.SetFocused(false); break;
+            default: _f.world.Dispose(); break;
+        }
+        PreferenceStore.Reload();
+        Assert.Equal(2, PreferenceStore.GetInt("n"));
+    }
+
+    [Fact]
+    public void AFailingWrite_IsLoggedOnce_AndNeverStopsAFrame()
+    {
+        // The data folder is a file: nothing can be written under it.
+        var blocked = Path.Combine(_f.dataPath, "blocked");
+        File.WriteAllText(blocked, "");
+        App.persistentDataPath = blocked;
+        PreferenceStore.SetInt("n", 1);
+        for (var i = 0; i < 30; i++) { PreferenceStore.SetInt("n", i + 2); _f.Step(0.1); }
+        App.Quit();
+        var error = Assert.Single(_f.log.TextsAt(LogLevel.Error));
+        Assert.StartsWith($"[PreferenceStore] preferences could not be written to '{Path.Combine(blocked, "preferences.json")}':", error);
+        Assert.True(PreferenceStore.hasUnsavedChanges);
+        Assert.Throws<IOException>(PreferenceStore.Save); // an explicit save still reports
+    }
 }

@@ -1,5 +1,3 @@
-using System.Net;
-using System.Net.Sockets;
 using Engine.Networking;
 using WebRequest = Engine.Networking.WebRequest;
 using TestSupport;
@@ -11,11 +9,11 @@ public sealed class WebRequestTests : IDisposable
     private readonly EngineFixture _f = new();
     private readonly LoopbackHttpServer _server = new(async (ctx, stop) =>
     {
-        var path = ctx.Request.Url!.AbsolutePath;
+        var path = ctx.Request.Path.Value;
         if (path == "/slow") { try { await Task.Delay(10_000, stop); } catch (OperationCanceledException) { } }
         ctx.Response.StatusCode = path == "/ok" ? 200 : 404;
         var body = System.Text.Encoding.UTF8.GetBytes(path == "/ok" ? $"hello {ctx.Request.Headers["X-Test"]}" : "missing");
-        await ctx.Response.OutputStream.WriteAsync(body, stop);
+        await ctx.Response.Body.WriteAsync(body, stop);
     });
     private readonly string _base;
 
@@ -25,15 +23,6 @@ public sealed class WebRequestTests : IDisposable
     {
         _server.Dispose();
         _f.Dispose();
-    }
-
-    private static int FreePort()
-    {
-        var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        var port = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return port;
     }
 
     private WebRequest Run(string url, int timeout = 0)
@@ -63,12 +52,26 @@ public sealed class WebRequestTests : IDisposable
     }
 
     [Fact]
+    public void Abort_StopsARequestInFlight_AndLeavesAFinishedOneAsItIs()
+    {
+        var ok = Run(_base + "ok");
+        ok.Abort();
+        Assert.Equal((WebRequestResult.Success, "hello h", (string?)null), (ok.result, ok.text, ok.error));
+
+        var slow = WebRequest.Get(_base + "slow").Send();
+        slow.Abort();
+        _f.StepUntil(() => slow.isDone, maxFrames: 5000, seconds: 0.01, what: "the abort");
+        Assert.Equal((WebRequestResult.ConnectionError, "Request aborted"), (slow.result, slow.error));
+    }
+
+    [Fact]
     public void TimeoutAndRefusedPort_FailWithAnError()
     {
         var slow = Run(_base + "slow", timeout: 1);
         Assert.Equal((WebRequestResult.ConnectionError, "Request timeout"), (slow.result, slow.error));
 
-        var refused = Run($"http://127.0.0.1:{FreePort()}/x");
+        using var closed = new RefusingPort();
+        var refused = Run(closed.baseUrl + "/x");
         Assert.Equal(WebRequestResult.ConnectionError, refused.result);
         Assert.False(string.IsNullOrEmpty(refused.error));
     }

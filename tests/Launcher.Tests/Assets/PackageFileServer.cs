@@ -1,4 +1,4 @@
-using System.Net;
+using Microsoft.AspNetCore.Http;
 using TestSupport;
 
 namespace Launcher.Tests.Assets;
@@ -10,7 +10,7 @@ namespace Launcher.Tests.Assets;
 internal sealed class PackageFileServer : IDisposable
 {
     private readonly string _root;
-    private readonly ManualResetEventSlim _gate = new(true);
+    private volatile TaskCompletionSource _gate = OpenGate();
     private readonly LoopbackHttpServer _server;
 
     public PackageFileServer(string root)
@@ -26,13 +26,20 @@ internal sealed class PackageFileServer : IDisposable
     /// <summary>The module download URL form: base + "/" + module + "/android".</summary>
     public string ModuleUrl(string module) => _server.baseUrl + "/" + module + "/android";
 
-    public void Hold() => _gate.Reset();
-    public void Open() => _gate.Set();
+    public void Hold() => _gate = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+    public void Open() => _gate.TrySetResult();
 
-    private async Task Answer(HttpListenerContext ctx, CancellationToken token)
+    private static TaskCompletionSource OpenGate()
     {
-        _gate.Wait(TimeSpan.FromSeconds(30), token);
-        var parts = ctx.Request.Url!.AbsolutePath.Trim('/').Split('/');
+        var gate = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        gate.SetResult();
+        return gate;
+    }
+
+    private async Task Answer(HttpContext ctx, CancellationToken token)
+    {
+        await _gate.Task.WaitAsync(token);
+        var parts = (ctx.Request.Path.Value ?? "").Trim('/').Split('/');
         var file = parts.Length == 3 && parts[1] == "android" && !parts.Any(p => p is "." or "..")
             ? Path.Combine(_root, parts[0], parts[2]) : null;
         if (file == null || !File.Exists(file))
@@ -42,7 +49,7 @@ internal sealed class PackageFileServer : IDisposable
         }
         var bytes = await File.ReadAllBytesAsync(file, token);
         var from = 0L;
-        var range = ctx.Request.Headers["Range"];
+        string? range = ctx.Request.Headers.Range;
         if (range != null && range.StartsWith("bytes=", StringComparison.Ordinal) && range.EndsWith('-')
             && long.TryParse(range[6..^1], out from) && from < bytes.Length)
         {
@@ -50,14 +57,13 @@ internal sealed class PackageFileServer : IDisposable
             ctx.Response.Headers["Content-Range"] = $"bytes {from}-{bytes.Length - 1}/{bytes.Length}";
         }
         else from = 0;
-        ctx.Response.ContentLength64 = bytes.Length - from;
-        await ctx.Response.OutputStream.WriteAsync(bytes.AsMemory((int)from), token);
+        ctx.Response.ContentLength = bytes.Length - from;
+        await ctx.Response.Body.WriteAsync(bytes.AsMemory((int)from), token);
     }
 
     public void Dispose()
     {
-        _gate.Set();
+        _gate.TrySetResult();
         _server.Dispose();
-        _gate.Dispose();
     }
 }

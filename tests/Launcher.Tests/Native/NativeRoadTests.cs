@@ -2,7 +2,7 @@ using TestSupport;
 using Engine;
 using JavaSide;
 using JavaSide.Qendo;
-using Launcher.Tests.Startup;
+using Launcher.Tests.Core;
 using QDMain;
 
 namespace Launcher.Tests.Native;

@@ -1,5 +1,5 @@
 using Engine;
-using Launcher.Tests.Startup;
+using Launcher.Tests.Core;
 using QDMain;
 
 namespace Launcher.Tests.Native;

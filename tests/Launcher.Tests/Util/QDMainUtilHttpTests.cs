@@ -13,8 +13,8 @@ public class QDMainUtilHttpTests : GroundState
 
     private readonly LoopbackHttpServer _server = new(async (ctx, stop) =>
     {
-        ctx.Response.StatusCode = ctx.Request.Url!.AbsolutePath == "/missing" ? 404 : 200;
-        await ctx.Response.OutputStream.WriteAsync(System.Text.Encoding.UTF8.GetBytes("body:" + ctx.Request.Url.AbsolutePath), stop);
+        ctx.Response.StatusCode = ctx.Request.Path == "/missing" ? 404 : 200;
+        await ctx.Response.Body.WriteAsync(System.Text.Encoding.UTF8.GetBytes("body:" + ctx.Request.Path), stop);
     }) { recordHeader = "X-Token" };
     private readonly string _base;
 

@@ -1,4 +1,5 @@
 using KezAsset.Download;
+using TestSupport;
 using static PackageManager.Tests.Download.DownloadFixture;
 
 namespace PackageManager.Tests.Download;
@@ -193,7 +194,8 @@ public sealed class FileDownloaderTests
         using var fx = new DownloadFixture();
         var data = Data(10_000);
         await using var server = new ScriptedServer(x => x.path == "main" ? x.StatusAsync(404) : x.ServeAsync(data));
-        var mainUrl = main == "404" ? server.Url("main") : ClosedPortUrl();
+        using var closed = new RefusingPort();
+        var mainUrl = main == "404" ? server.Url("main") : closed.baseUrl + "/main";
         using var downloader = new FileDownloader(fx.cacheRoot, [File("f.bundle", data, mainUrl, server.Url("fallback"))], new DownloadOptions(1, 1, 30));
 
         downloader.Start();
@@ -302,14 +304,5 @@ public sealed class FileDownloaderTests
         Assert.Empty(Errors(downloader));
         Assert.Single(server.requests);
         Assert.False(System.IO.File.Exists(fx.PathOf("f.bundle")));
-    }
-
-    static string ClosedPortUrl()
-    {
-        var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
-        listener.Start();
-        var port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
-        listener.Stop();
-        return $"http://127.0.0.1:{port}/main";
     }
 }

@@ -1,15 +1,15 @@
-using System.Net.Sockets;
-using System.Text;
+using Microsoft.AspNetCore.Http;
 
 namespace PackageManager.Tests.Download;
 
 /// <summary>One request to the <see cref="ScriptedServer"/> and the means to answer it.</summary>
-internal sealed class ServerExchange(NetworkStream stream, string path, long? rangeFrom, int nth, CancellationToken stop)
+internal sealed class ServerExchange(HttpContext ctx, string path, long? rangeFrom, int nth, CancellationToken stop)
 {
     public string path { get; } = path;
     public long? rangeFrom { get; } = rangeFrom;
     /// <summary>How many requests for this path came before this one.</summary>
     public int nth { get; } = nth;
+    /// <summary>Ends when the client goes away or the server stops.</summary>
     public CancellationToken stop { get; } = stop;
 
     /// <summary>A well-behaved answer: 206 from the asked offset, 200 with everything otherwise.</summary>
@@ -29,22 +29,27 @@ internal sealed class ServerExchange(NetworkStream stream, string path, long? ra
 
     public Task StatusAsync(int code) => HeadAsync(code, 0);
 
+    /// <summary>Sends the status line and headers now; a body shorter than <paramref name="contentLength"/> drops the connection.</summary>
     public async Task HeadAsync(int code, long contentLength, string? contentRange = null)
     {
-        var head = new StringBuilder($"HTTP/1.1 {code} Scripted\r\nContent-Length: {contentLength}\r\nConnection: close\r\n");
-        if (contentRange != null) head.Append($"Content-Range: {contentRange}\r\n");
-        head.Append("\r\n");
-        await stream.WriteAsync(Encoding.ASCII.GetBytes(head.ToString()), stop);
+        ctx.Response.StatusCode = code;
+        ctx.Response.ContentLength = contentLength;
+        ctx.Response.Headers.Connection = "close";
+        if (contentRange != null) ctx.Response.Headers.ContentRange = contentRange;
+        await ctx.Response.StartAsync(stop);
+        await ctx.Response.Body.FlushAsync(stop);
     }
 
-    public async Task BodyAsync(ReadOnlyMemory<byte> bytes) => await stream.WriteAsync(bytes, stop);
+    public async Task BodyAsync(ReadOnlyMemory<byte> bytes)
+    {
+        await ctx.Response.Body.WriteAsync(bytes, stop);
+        await ctx.Response.Body.FlushAsync(stop);
+    }
 
     /// <summary>Keeps the connection open, sending nothing, until the client gives up or the server stops.</summary>
     public async Task HoldAsync()
     {
-        var sink = new byte[64];
-        while (await stream.ReadAsync(sink, stop) > 0)
-        {
-        }
+        try { await Task.Delay(Timeout.Infinite, stop); }
+        catch (OperationCanceledException) { }
     }
 }

@@ -1,7 +1,7 @@
 using Engine.Rendering;
 using TestSupport;
 
-namespace Engine.Tests.Video;
+namespace Engine.Tests.Rendering;
 
 public sealed class RenderTexturePoolTests : IDisposable
 {

@@ -4,7 +4,7 @@ using Engine.Video;
 using QDMain;
 using TestSupport;
 
-namespace Launcher.Tests.Startup;
+namespace Launcher.Tests.Core;
 
 /// <summary>The cold start from the launcher's scene, on the stepped clock, with recording package services.</summary>
 public sealed class LauncherTests : StartupState

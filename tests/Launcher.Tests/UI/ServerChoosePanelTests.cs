@@ -1,9 +1,10 @@
 using System.Numerics;
 using Engine;
 using Engine.UI;
+using Launcher.Tests.Core;
 using QDMain;
 
-namespace Launcher.Tests.Startup;
+namespace Launcher.Tests.UI;
 
 public sealed class ServerChoosePanelTests : StartupState
 {

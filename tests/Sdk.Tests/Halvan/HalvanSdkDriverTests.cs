@@ -4,7 +4,7 @@ using Engine.Hosting;
 using Halvan;
 using JavaSide.Halvan;
 
-namespace Sdk.Tests;
+namespace Sdk.Tests.Halvan;
 
 public sealed class HalvanSdkDriverTests : SdkFixture
 {

@@ -5,7 +5,7 @@ using JavaSide;
 using Launcher.Tests.Core;
 using QDMain;
 
-namespace Launcher.Tests.Startup;
+namespace Launcher.Tests.Core;
 
 /// <summary>The launcher's whole process state back at start, with recording start-up services.</summary>
 public abstract class StartupState : GroundState

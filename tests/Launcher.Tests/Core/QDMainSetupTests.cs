@@ -1,7 +1,7 @@
 using Engine;
 using QDMain;
 
-namespace Launcher.Tests.Startup;
+namespace Launcher.Tests.Core;
 
 public sealed class QDMainSetupTests : StartupState
 {

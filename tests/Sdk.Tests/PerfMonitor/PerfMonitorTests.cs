@@ -1,11 +1,10 @@
-using System.Net;
-using System.Net.Sockets;
 using System.Text;
 using System.Text.Json.Nodes;
 using Halvan.PerfMonitor;
 using Halvan.PerfMonitor.Platform;
+using TestSupport;
 
-namespace Sdk.Tests;
+namespace Sdk.Tests.PerfMonitor;
 
 public sealed class PerfMonitorTests : SdkFixture
 {
@@ -95,27 +94,16 @@ public sealed class PerfMonitorTests : SdkFixture
     [Fact]
     public void Registration_WithTheService_GivesTheMonitorId_OrFails()
     {
-        using var listener = new HttpListener();
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        var url = $"http://127.0.0.1:{((IPEndPoint)probe.LocalEndpoint).Port}/";
-        probe.Stop();
-        listener.Prefixes.Add(url);
-        listener.Start();
         JsonObject? sent = null;
-        var serve = Task.Run(async () =>
+        using var server = new LoopbackHttpServer(async (ctx, stop) =>
         {
-            for (var i = 0; i < 2; i++)
-            {
-                var ctx = await listener.GetContextAsync();
-                using var reader = new StreamReader(ctx.Request.InputStream);
-                sent = JsonNode.Parse(await reader.ReadToEndAsync())!.AsObject();
-                var ok = ctx.Request.Url!.AbsolutePath == "/register";
-                ctx.Response.StatusCode = ok ? 200 : 404;
-                await ctx.Response.OutputStream.WriteAsync(Encoding.UTF8.GetBytes(ok ? """{"monitor_id":"m-42"}""" : "{}"));
-                ctx.Response.Close();
-            }
+            using var reader = new StreamReader(ctx.Request.Body);
+            sent = JsonNode.Parse(await reader.ReadToEndAsync(stop))!.AsObject();
+            var ok = ctx.Request.Path == "/register";
+            ctx.Response.StatusCode = ok ? 200 : 404;
+            await ctx.Response.Body.WriteAsync(Encoding.UTF8.GetBytes(ok ? """{"monitor_id":"m-42"}""" : "{}"), stop);
         });
+        var url = server.baseUrl + "/";
 
         var m = new PerformanceMonitor(new FixedPlatform());
         Assert.Equal(MonitorRegisterState.NotStarted, m.GetRegisterState());
@@ -128,6 +116,5 @@ public sealed class PerfMonitorTests : SdkFixture
         bad.Init(url + "other", "app", "1.0", "ch", false);
         f.StepUntil(() => bad.GetRegisterState() == MonitorRegisterState.Failed);
         Assert.Equal("", bad.GetInfo(SDKInfoType.MONITOR_ID));
-        Wait(serve);
     }
 }

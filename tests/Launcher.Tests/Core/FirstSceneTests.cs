@@ -2,7 +2,7 @@ using Engine;
 using Engine.UI;
 using QDMain;
 
-namespace Launcher.Tests.Startup;
+namespace Launcher.Tests.Core;
 
 /// <summary>The app's own first scene and packaged resources, started headless with no package side behind them.</summary>
 public sealed class FirstSceneTests : StartupState

@@ -1,6 +1,6 @@
 using QDMain;
 
-namespace Launcher.Tests.VersionCheck;
+namespace Launcher.Tests.Core;
 
 /// <summary>A module downloader whose end the test decides.</summary>
 internal sealed class FakeDownloader(long totalBytes) : IVersionCheckDownloader

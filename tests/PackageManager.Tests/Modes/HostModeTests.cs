@@ -3,7 +3,7 @@ using PackageManager.Tests.Manifest;
 using PackageManager.Tests.Support;
 using QDMain;
 
-namespace PackageManager.Tests.Host;
+namespace PackageManager.Tests.Modes;
 
 public sealed class HostModeTests : IDisposable
 {
@@ -223,16 +223,24 @@ public sealed class HostModeTests : IDisposable
         Assert.Empty(_server.requests);
     }
 
-    [Fact]
-    public void CachedFile_AlteredAfterItWasRecorded_FailsItsCheckAndIsDiscarded()
+    [Theory]
+    [InlineData("shared.bundle", "Config/cfg.txt", "changed", false)] // load method 1: checked as it is read
+    [InlineData("ui.bundle", "UI/Main.png", "png", true)] // load method 3: checked before the decryption services open it; the app has it too
+    public void CachedFile_AlteredAfterItWasRecorded_FailsItsCheckAndIsDiscarded(string bundle, string location, string text, bool async)
     {
         var core = _w.Init("core", Parameters());
         Run(core.UpdatePackageManifestAsync("2.0.0"));
-        var shared = core.GetPackageManifest()!.BundleDic["shared.bundle"];
-        var cached = PackagePaths.CacheFilePath(shared);
+        var cached = PackagePaths.CacheFilePath(core.GetPackageManifest()!.BundleDic[bundle]);
         Directory.CreateDirectory(Path.GetDirectoryName(cached)!);
-        File.Copy(Path.Combine(_serverRoot, "core", shared.FileName), cached);
-        Assert.Equal("changed", core.LoadAssetSync("Config/cfg.txt").AssetObject!.text);
+        File.Copy(Path.Combine(_serverRoot, "core", core.GetPackageManifest()!.BundleDic[bundle].FileName), cached);
+        AssetHandle Load(ResourcePackage p)
+        {
+            if (!async) return p.LoadAssetSync(location);
+            var h = p.LoadAssetAsync(location);
+            _w.engine.StepUntil(() => h.isDone, what: location);
+            return h;
+        }
+        Assert.Equal(text, Load(core).AssetObject!.text);
 
         core.FlushPackageVersion();
         KezAssets.TryDestroyPackage("core");
@@ -240,10 +248,11 @@ public sealed class HostModeTests : IDisposable
         bytes[^1] ^= 0xFF; // same size, other content
         File.WriteAllBytes(cached, bytes);
         var again = _w.Init("core", Parameters());
-        var h = again.LoadAssetSync("Config/cfg.txt");
-        Assert.Equal(eOperationStatus.Failed, h.Status);
-        Assert.Equal("The cached bundle file is damaged : shared.bundle", h.LastError);
+        var failed = Load(again);
+        Assert.Equal(eOperationStatus.Failed, failed.Status);
+        Assert.Equal("The cached bundle file is damaged : " + bundle, failed.LastError);
         Assert.False(File.Exists(cached));
-        Assert.Single(again.CreateResourceDownloader(["core"], 10, 3, 180).DownloadList);
+        // The app's own copy of ui.bundle stands in for it; the changed shared.bundle is fetched again.
+        if (bundle == "shared.bundle") Assert.Single(again.CreateResourceDownloader(["core"], 10, 3, 180).DownloadList);
     }
 }

@@ -6,7 +6,7 @@ using Halvan.Performance.Impl;
 using JavaSide;
 using JavaSide.Halvan;
 
-namespace Sdk.Tests;
+namespace Sdk.Tests.Halvan;
 
 public sealed class JavaProxyTests : SdkFixture
 {

@@ -1,7 +1,7 @@
 using Engine;
 using JavaSide.Android;
 
-namespace Sdk.Tests;
+namespace Sdk.Tests.NativeBridge.Android;
 
 public sealed class DeviceHelperTests : SdkFixture
 {

@@ -2,7 +2,7 @@ using System.Collections;
 using Engine;
 using QDMain;
 
-namespace Launcher.Tests.Startup;
+namespace Launcher.Tests.Core;
 
 /// <summary>A start-up with no package manager behind it: the sandbox lives in the data folder and no module ever updates.</summary>
 /// <remarks>Used where a test runs the start-up with nothing behind it.</remarks>

@@ -4,7 +4,7 @@ using QDMain;
 using TestSupport;
 using UpdateService;
 
-namespace Launcher.Tests.VersionCheck;
+namespace Launcher.Tests.Core;
 
 /// <summary>
 /// One version check set up as the launcher leaves it: environment "release" with QDGame1 (id 12) and QDCore

@@ -1,7 +1,7 @@
 using Engine;
 using Halvan;
 
-namespace Sdk.Tests;
+namespace Sdk.Tests.Halvan;
 
 public sealed class JavaCallBackToMainThreadTests : SdkFixture
 {

@@ -3,7 +3,7 @@ using KezAsset;
 using PackageManager.Tests.Manifest;
 using PackageManager.Tests.Support;
 
-namespace PackageManager.Tests.Additions;
+namespace PackageManager.Tests;
 
 public sealed class KezAssetsTests : IDisposable
 {

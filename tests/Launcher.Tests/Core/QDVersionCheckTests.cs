@@ -1,7 +1,7 @@
 using TestSupport;
 using QDMain;
 
-namespace Launcher.Tests.VersionCheck;
+namespace Launcher.Tests.Core;
 
 public sealed class QDVersionCheckTests : IDisposable
 {
@@ -333,6 +333,71 @@ public sealed class QDVersionCheckTests : IDisposable
         Assert.Equal([false], _run.results);
         Assert.True(core.bCancelled);
         Assert.Equal("[QDVersionCheck] UpdateModule:QDCore, error, no download progress in 10s", _run.Errors[0]);
+    }
+
+    private static string Answer(uint gameId) =>
+        $$"""{"code":0,"data":"{\"version\":\"1.0.1\",\"uri\":\"http://h\",\"game_id\":{{gameId}}}"}""";
+
+    /// <summary>The update service holds every request open; the test delivers the answers as the native layer would.</summary>
+    private static LoopbackHttpServer HoldingService()
+    {
+        var server = new LoopbackHttpServer((_, stop) => Task.Delay(Timeout.Infinite, stop));
+        QDMainConfig.hvUrls = [server.baseUrl];
+        return server;
+    }
+
+    private static void Deliver(params uint[] gameIds)
+    {
+        foreach (var id in gameIds) QDMainNative.Instance.OnUpdateGame(0, Answer(id));
+    }
+
+    [Fact]
+    public void AnswersArrivingAfterTheRunFailed_DoNotRevive_It()
+    {
+        using var server = HoldingService();
+        VersionCheckRun.check.answerTimeLimit = 5f;
+        VersionCheckRun.check.Start(false);
+        _run.f.Step(1.0, 6);
+        Assert.Equal([false], _run.results);
+
+        Deliver(12, 101);
+        _run.f.Step(0.1, 30);
+
+        Assert.Equal([false], _run.results);
+        Assert.DoesNotContain(Log, l => l.StartsWith("[QDVersionCheck] UpdateModule"));
+        Assert.Null(QDMainSetup.Instance!.mainModule);
+    }
+
+    [Fact]
+    public void AFailedRunsDownloadsAndAnswers_DoNotMixIntoTheRetry()
+    {
+        using var server = HoldingService();
+        var p = _run.packages;
+        p.downloadBytes["QDCore"] = 100;
+        p.downloadBytes["QDGame1"] = 100;
+        VersionCheckRun.check.downloadStallLimit = 10f;
+        VersionCheckRun.check.Start(false);
+        Deliver(12, 101);
+        var (oldCore, oldGame) = (p.downloaders["QDCore"], p.downloaders["QDGame1"]);
+        _run.f.Step(1.0, 11);
+        Assert.Equal([false], _run.results);
+
+        VersionCheckRun.check.Start(false);
+        // Each answer twice: the second stands for the failed run's late answer.
+        Deliver(12, 101, 12, 101);
+        oldGame.Finish(true);
+        oldCore.FailFile("a1b2.bundle", "HTTP 500");
+        _run.f.Step(0.1, 3);
+        Assert.Equal([false], _run.results);
+        Assert.Empty(p.flushed);
+
+        p.downloaders["QDGame1"].Finish(true);
+        p.downloaders["QDCore"].Finish(true);
+
+        Assert.Equal([false, true], _run.results);
+        Assert.Equal(["QDGame1", "QDCore"], p.flushed);
+        Assert.Equal(2, p.loads.Count(l => l == ("QDCore", false)));
+        Assert.NotNull(QDMainSetup.Instance!.mainModule);
     }
 
     private static void Rebuild(string env)

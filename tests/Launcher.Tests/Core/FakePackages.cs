@@ -1,6 +1,6 @@
 using QDMain;
 
-namespace Launcher.Tests.VersionCheck;
+namespace Launcher.Tests.Core;
 
 /// <summary>
 /// The package side of the check in memory: recorded versions, package initialisations, downloaders and the

@@ -1,0 +1,88 @@
+using System.Globalization;
+using System.Text.RegularExpressions;
+
+namespace Hall.Desktop.Tests;
+
+/// <summary>What one start of the program leaves for the next in its data folder.</summary>
+public sealed partial class StateBetweenStartsTests : IDisposable
+{
+    private readonly string _folder = Directory.CreateTempSubdirectory("hall-starts-").FullName;
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_folder, recursive: true); } catch (IOException) { }
+    }
+
+    [Fact]
+    public void TheSecondStart_DownloadsNothing_AndRewritesNoCachedFile()
+    {
+        using var service = new NewerModuleService(Path.Combine(_folder, "service"));
+        var data = Path.Combine(_folder, "data");
+
+        var first = Start(data, service.url);
+        Assert.Contains("[KezModuleLoader] InitModuleFromRemote, module:QDGame1, local ver:1.0.0, remote ver:1.0.1", first);
+        var firstBytes = Downloaded(first);
+        Assert.Contains(firstBytes, d => d.module == "QDGame1" && d.bytes > NewerModuleService.LargeBytes);
+        Assert.True(File.Exists(Path.Combine(data, "preferences.json")));
+        var cached = Snapshot(Path.Combine(data, "StreamingAssets"));
+
+        var second = Start(data, service.url);
+        Assert.Contains("[KezModuleLoader] InitModuleFromRemote, module:QDGame1, local ver:1.0.1, remote ver:1.0.1", second);
+        Assert.DoesNotContain(second, t => t.Contains("need extract", StringComparison.Ordinal));
+        var secondBytes = Downloaded(second);
+        Assert.NotEmpty(secondBytes);
+        Assert.All(secondBytes, d => Assert.Equal(0, d.bytes));
+        Assert.Equal(cached, Snapshot(Path.Combine(data, "StreamingAssets")));
+        Assert.Equal([null], service.largeFileRanges);
+    }
+
+    [Fact]
+    public void AStartAfterAKillInTheMiddleOfALargeDownload_ResumesItByRange()
+    {
+        using var service = new NewerModuleService(Path.Combine(_folder, "service")) { holdLargeFile = true };
+        var data = Path.Combine(_folder, "data");
+        var sandbox = Path.Combine(data, "StreamingAssets");
+        long partial;
+        using (var run = new DesktopRun(data, display: null, "--headless", "--service", service.url))
+        {
+            var deadline = DateTime.UtcNow.AddSeconds(60);
+            while ((partial = PartialBytes(sandbox)) < NewerModuleService.LargeBytes / 2 && DateTime.UtcNow < deadline) Thread.Sleep(20);
+            Assert.Equal(NewerModuleService.LargeBytes / 2, partial);
+            run.Kill();
+        }
+
+        service.holdLargeFile = false;
+        var log = Start(data, service.url);
+        Assert.Contains("[QDVersionCheck] OnComplete, bResult:True", log);
+        Assert.Equal([null, $"bytes={partial}-"], service.largeFileRanges);
+        Assert.Equal(0, PartialBytes(sandbox));
+    }
+
+    /// <summary>Runs the program headless for five seconds; the log texts of that run.</summary>
+    private static string[] Start(string data, string serviceUrl)
+    {
+        using var run = new DesktopRun(data, display: null, "--headless", "--frames", "300", "--service", serviceUrl);
+        Assert.Equal(0, run.WaitForExit());
+        // The log file is shared by the starts: this one's lines begin at its last start line.
+        var log = run.LogTexts();
+        log = log[Array.FindLastIndex(log, t => t.StartsWith("[Hall] starting", StringComparison.Ordinal))..];
+        Assert.Contains("[QDLobby] Open, games:QDGame1", log);
+        return log;
+    }
+
+    /// <summary>Each module download of the run with its size, as the version check logs it.</summary>
+    private static (string module, long bytes)[] Downloaded(string[] log) =>
+        log.Select(t => DownloadLine().Match(t)).Where(m => m.Success)
+            .Select(m => (m.Groups[1].Value, long.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture))).ToArray();
+
+    /// <summary>The cached bundles and manifests with their modification times; the version files are recorded anew on each update.</summary>
+    private static SortedDictionary<string, DateTime> Snapshot(string folder) =>
+        new(Directory.GetFiles(folder, "*", SearchOption.AllDirectories).Where(f => !f.EndsWith(".version", StringComparison.Ordinal))
+            .ToDictionary(f => Path.GetRelativePath(folder, f), File.GetLastWriteTimeUtc), StringComparer.Ordinal);
+
+    private static long PartialBytes(string sandbox) =>
+        Directory.Exists(sandbox) ? Directory.GetFiles(sandbox, "*.part", SearchOption.AllDirectories).Sum(f => new FileInfo(f).Length) : 0;
+
+    [GeneratedRegex(@"^\[QDVersionCheck\] UpdateModule:(\w+), TotalDownloadBytes:(\d+)$")]
+    private static partial Regex DownloadLine();
+}
