@@ -133,7 +133,7 @@ public static class KezAssets
         var list = package.GetDownloadList([tag]);
         if (excludeTags != null) list = TagUtil.ExcludeTags(list, excludeTags);
         if (andIncludeTags != null) list = TagUtil.IncludeAllTags(list, andIncludeTags);
-        return package.CreateResourceDownloader(list, downloadingMaxNumber, failedTryAgain, timeout);
+        return package.CreateResourceDownloader(list, downloadingMaxNumber, failedTryAgain, timeout, tag);
     }
 
     // ---- recorded module versions ----

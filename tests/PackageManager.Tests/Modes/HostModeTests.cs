@@ -106,6 +106,7 @@ public sealed class HostModeTests : IDisposable
         Assert.Equal(1, downloader.CurrentDownloadCount);
         Assert.Equal(["/core/" + shared.FileName], _server.requests.Where(r => !r.Contains("PackageManifest")));
         Assert.True(File.Exists(PackagePaths.CacheFilePath(shared)));
+        Assert.Single(_w.engine.log.Texts, t => t.StartsWith($"[KezAssets] downloaded core: 1 files, {shared.FileSize} bytes in "));
         Assert.Empty(KezAssets.CreateResourceDownloader("core", 10, 3, 180).DownloadList);
         Assert.Equal("png", core.LoadAssetSync("UI/Main.png").AssetObject!.text); // built-in bundle with its cached dependency
         Assert.Equal("changed", core.LoadAssetSync("Config/cfg.txt").AssetObject!.text);
@@ -175,6 +176,7 @@ public sealed class HostModeTests : IDisposable
         var op = Run(core.RequestPackageVersionAsync(appendTimeTicks: false));
         Assert.Equal(eOperationStatus.Failed, op.Status);
         Assert.Equal(4, _server.requests.Count(r => r.EndsWith(".version")));
+        Assert.Contains("[KezAssets] version file of core refused: " + op.Error, _w.engine.log.Texts);
     }
 
     public static TheoryData<string, string> HostileManifests() => new()
@@ -254,5 +256,84 @@ public sealed class HostModeTests : IDisposable
         Assert.False(File.Exists(cached));
         // The app's own copy of ui.bundle stands in for it; the changed shared.bundle is fetched again.
         if (bundle == "shared.bundle") Assert.Single(again.CreateResourceDownloader(["core"], 10, 3, 180).DownloadList);
+    }
+
+    /// <summary>Updates core to 2.0.0, downloads its files and records the version, as a finished start does.</summary>
+    private PackageBundle UpdatedAndDownloaded()
+    {
+        var core = _w.Init("core", Parameters());
+        KezAssets.SetDefaultPackage(core);
+        Run(core.UpdatePackageManifestAsync("2.0.0"));
+        var downloader = KezAssets.CreateResourceDownloader("core", 10, 3, 180);
+        var shared = downloader.DownloadList.Single();
+        downloader.BeginDownload();
+        Assert.Equal(eOperationStatus.Succeed, Run(downloader).Status);
+        core.FlushPackageVersion();
+        KezAssets.TryDestroyPackage("core");
+        KezAssets.SetDefaultPackage(null);
+        return shared;
+    }
+
+    [Theory]
+    [InlineData("flipped byte", "The manifest file hash is not match !")]
+    [InlineData("manifest missing", "the manifest file is missing")]
+    [InlineData("hash missing", "the hash file is missing")]
+    public void DamagedSandboxManifest_VoidsTheRecordedVersion_SoTheBuiltInOneIsReported(string damage, string reason)
+    {
+        UpdatedAndDownloaded();
+        var manifest = Path.Combine(_w.sandboxRoot, "core/ManifestFiles/PackageManifest_core_2.0.0.bytes");
+        var hash = Path.ChangeExtension(manifest, ".hash");
+        switch (damage)
+        {
+            case "flipped byte":
+                var bytes = File.ReadAllBytes(manifest);
+                bytes[bytes.Length / 2] ^= 0x01;
+                File.WriteAllBytes(manifest, bytes);
+                break;
+            case "manifest missing": File.Delete(manifest); break;
+            default: File.Delete(hash); break;
+        }
+
+        var core = _w.Init("core", Parameters());
+
+        // The built-in manifest and version: the update sees 1.0.0 against the host's 2.0.0 and fetches again.
+        Assert.Equal("1.0.0", core.GetPackageVersion());
+        Assert.False(File.Exists(KezAssets.GetSandBoxVersionPath("core")));
+        Assert.False(File.Exists(manifest) || File.Exists(hash));
+        Assert.Contains($"[KezAssets] sandbox manifest of core 2.0.0 is unusable ({reason}): removed it with the version file; the package starts from its built-in manifest", _w.engine.log.Texts);
+        var update = Run(core.UpdatePackageManifestAsync(Run(core.RequestPackageVersionAsync()).PackageVersion));
+        Assert.True(update.Status == eOperationStatus.Succeed, update.Error);
+        Assert.Equal("2.0.0", core.GetPackageVersion());
+    }
+
+    [Theory]
+    [InlineData("flipped byte")]
+    [InlineData("truncated")]
+    [InlineData("longer")]
+    public void DamagedCachedFile_IsFoundWhenTheDownloaderIsMade_AndDownloadedAgain(string damage)
+    {
+        var shared = UpdatedAndDownloaded();
+        var cached = PackagePaths.CacheFilePath(shared);
+        var bytes = File.ReadAllBytes(cached);
+        File.WriteAllBytes(cached, damage switch
+        {
+            "flipped byte" => [.. bytes[..^1], (byte)(bytes[^1] ^ 0x80)],
+            "truncated" => bytes[..^3],
+            _ => [.. bytes, 0],
+        });
+        CacheSystem.ClearAll(); // a new process: nothing recorded yet
+
+        var core = _w.Init("core", Parameters());
+        KezAssets.SetDefaultPackage(core);
+        var downloader = KezAssets.CreateResourceDownloader("core", 10, 3, 180);
+
+        Assert.Equal([shared.FileName], downloader.DownloadList.Select(b => b.FileName));
+        Assert.False(File.Exists(cached));
+        Assert.Contains(_w.engine.log.Texts, t => t.StartsWith($"[KezAssets] cached file {shared.FileName} of core is damaged ("));
+        downloader.BeginDownload();
+        Assert.Equal(eOperationStatus.Succeed, Run(downloader).Status);
+        Assert.Equal("changed", core.LoadAssetSync("Config/cfg.txt").AssetObject!.text);
+        // Whole files are checked once and then trusted for the process.
+        Assert.Empty(KezAssets.CreateResourceDownloader("core", 10, 3, 180).DownloadList);
     }
 }
