@@ -45,8 +45,8 @@ public sealed partial class StateBetweenStartsTests : IDisposable
         long partial;
         using (var run = new DesktopRun(data, display: null, "--headless", "--service", service.url))
         {
-            var deadline = DateTime.UtcNow.AddSeconds(60);
-            while ((partial = PartialBytes(sandbox)) < NewerModuleService.LargeBytes / 2 && DateTime.UtcNow < deadline) Thread.Sleep(20);
+            DesktopRun.WaitUntil(() => PartialBytes(sandbox) >= NewerModuleService.LargeBytes / 2, 60);
+            partial = PartialBytes(sandbox);
             Assert.Equal(NewerModuleService.LargeBytes / 2, partial);
             run.Kill();
         }
