@@ -17,6 +17,7 @@ internal sealed class HallStart : IDisposable
     public HallStart(string dataPath, string serviceUrl)
     {
         ResetProcess();
+        QDMainPC.time = time;
         App.persistentDataPath = dataPath;
         App.ResetQuit();
         PreferenceStore.Reload();
@@ -40,7 +41,7 @@ internal sealed class HallStart : IDisposable
     {
         for (var i = 0; i < maxFrames && !log.Contains(text); i++)
         {
-            world.Step(0.1);
+            Frame();
             // Web requests and file reads complete through the hand-over queue.
             if (!log.Contains(text)) Thread.Sleep(2);
         }
@@ -50,7 +51,16 @@ internal sealed class HallStart : IDisposable
 
     public void Step(int frames)
     {
-        for (var i = 0; i < frames; i++) world.Step(0.1);
+        for (var i = 0; i < frames; i++) Frame();
+    }
+
+    /// <summary>The clock the desktop road's waits between tries run on: it moves with the frames.</summary>
+    public Microsoft.Extensions.Time.Testing.FakeTimeProvider time { get; } = new();
+
+    private void Frame()
+    {
+        world.Step(0.1);
+        time.Advance(TimeSpan.FromSeconds(0.1));
     }
 
     public void Dispose()
@@ -67,6 +77,7 @@ internal sealed class HallStart : IDisposable
     {
         QDMainSetup.ResetForRestart();
         App.platform = AppPlatform.Desktop;
+        QDMainPC.time = TimeProvider.System;
         JavaSideClasses.Reset();
     }
 }
