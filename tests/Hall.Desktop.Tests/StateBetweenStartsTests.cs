@@ -81,7 +81,8 @@ public sealed partial class StateBetweenStartsTests : IDisposable
             .ToDictionary(f => Path.GetRelativePath(folder, f), File.GetLastWriteTimeUtc), StringComparer.Ordinal);
 
     private static long PartialBytes(string sandbox) =>
-        Directory.Exists(sandbox) ? Directory.GetFiles(sandbox, "*.part", SearchOption.AllDirectories).Sum(f => new FileInfo(f).Length) : 0;
+        Directory.Exists(sandbox) ? Directory.GetFiles(sandbox, "*.part", SearchOption.AllDirectories)
+            .Select(f => new FileInfo(f)).Sum(f => f.Exists ? f.Length : 0) : 0; // a small one may be renamed meanwhile
 
     [GeneratedRegex(@"^\[QDVersionCheck\] UpdateModule:(\w+), TotalDownloadBytes:(\d+)$")]
     private static partial Regex DownloadLine();
