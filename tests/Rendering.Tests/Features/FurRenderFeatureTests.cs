@@ -23,7 +23,8 @@ public sealed class FurRenderFeatureTests : IDisposable
         return (FurRenderFeature)asset.renderers[0].rendererFeatures[0];
     }
 
-    private static void FurryBox()
+    /// <summary>A camera looking at a box whose shader has the two fur passes.</summary>
+    internal static void FurryBox()
     {
         Shader.Register(ShaderDefinition.Parse("""
             { "name": "Test/Fur", "subShaders": [ { "passes": [
