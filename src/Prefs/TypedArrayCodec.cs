@@ -106,11 +106,10 @@ internal static class TypedArrayCodec
             header.span[i + 1] = (byte)s.Length;
             textLength += s.Length;
         }
-        var headerText = Convert.ToBase64String(header.span);
-        text = string.Create(headerText.Length + 1 + textLength, (headerText, values), static (chars, state) =>
+        var headerChars = (header.span.Length + 2) / 3 * 4;
+        text = string.Create(headerChars + 1 + textLength, new StringsText(header.span, values), static (chars, state) =>
         {
-            state.headerText.CopyTo(chars);
-            var at = state.headerText.Length;
+            Convert.TryToBase64Chars(state.header, chars, out var at);
             chars[at++] = '|';
             foreach (var s in state.values)
             {
@@ -119,6 +118,12 @@ internal static class TypedArrayCodec
             }
         });
         return StringFault.None;
+    }
+
+    private readonly ref struct StringsText(ReadOnlySpan<byte> header, string[] values)
+    {
+        public readonly ReadOnlySpan<byte> header = header;
+        public readonly string[] values = values;
     }
 
     public static Decoded DecodeNumeric<T>(string text, ArrayType type, out T[] values) where T : unmanaged
