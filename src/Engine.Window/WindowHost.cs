@@ -28,6 +28,9 @@ public sealed class WindowHost
 
     public bool isOpen { get; private set; }
 
+    /// <summary>Raised after each frame's world step, when the frame's commands have run on the GPU (tests read textures back here).</summary>
+    public event Action? frameDrawn;
+
     /// <summary>Opens the window, runs until it closes, the app quits or the frame count is reached; returns frames run.</summary>
     public int Run()
     {
@@ -87,6 +90,7 @@ public sealed class WindowHost
             Raylib.BeginDrawing();
             Raylib.ClearBackground(Raylib_cs.Color.Black);
             _world.Step(delta);
+            frameDrawn?.Invoke();
             frames++;
             if (_options.screenshotPath != null && frames == _options.frames)
                 shotTaken = Screenshot(_options.screenshotPath);
@@ -148,6 +152,19 @@ public sealed class WindowHost
             Log.Error($"[WindowHost] screenshot could not be written to {path}: {e.Message}");
             return false;
         }
+    }
+
+    /// <summary>A render texture's colour as the GPU holds it, RGBA floats, bottom row first; null without GPU storage.</summary>
+    public unsafe float[]? ReadPixels(RenderTexture texture)
+    {
+        if (texture.deviceHandle is not GpuTexture { freed: false, colorId: not 0 } gpu) return null;
+        var data = new float[gpu.width * gpu.height * 4];
+        int previous;
+        Gl.glGetIntegerv(Gl.FRAMEBUFFER_BINDING, &previous);
+        Gl.glBindFramebuffer(Gl.FRAMEBUFFER, gpu.framebuffer);
+        fixed (float* p = data) Gl.glReadPixels(0, 0, gpu.width, gpu.height, Gl.RGBA, Gl.FLOAT, p);
+        Gl.glBindFramebuffer(Gl.FRAMEBUFFER, (uint)previous);
+        return data;
     }
 
     internal void Track(GpuTexture texture) => _gpuTextures.Add(texture);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine.Rendering;
 using Engine.Rendering.Pipeline;
+using Renders.Shaders;
 
 namespace Renders.Features.ToneMapping;
 
@@ -14,6 +15,8 @@ public sealed class ModelToneMapping : RendererFeature
     public const string LdrBuilderName = "Hidden/LutBuilderLdr";
     public const string HdrBuilderName = "Hidden/LutBuilderHdr";
     public const string LutName = "_InternalGradingLut";
+
+    static ModelToneMapping() => FeatureShaders.EnsureRegistered();
 
     public ModelToneMappingSettings settings = new();
     private CustomRenderPass? m_ScriptablePass;

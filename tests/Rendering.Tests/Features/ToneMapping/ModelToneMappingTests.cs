@@ -72,7 +72,7 @@ public sealed class ModelToneMappingTests : IDisposable
         Assert.Equal("_InternalGradingLut", lut.name);
 
         Assert.Equal(
-            ["keyword _CUSTOM_HDR_GRADING on", "blit _InternalGradingLut -> _InternalGradingLut Hidden/LutBuilderHdr:",
+            ["keyword _CUSTOM_HDR_GRADING on", "blit _InternalGradingLut -> _InternalGradingLut Hidden/LutBuilderHdr:LutBuilderHdr",
              "texture _ModelToneMappingLUTMap _InternalGradingLut", "vector _LutParams 0.0009765625 0.03125 31 1"],
             PassLines());
         Assert.Equal(new Vector4(0.0009765625f, 0.03125f, 31f, 1f), Shader.GetGlobalVector("_LutParams"));
