@@ -224,13 +224,15 @@ public class LocalPrefsX
                 Log.Error(key + " is not a boolean array");
                 return [];
             }
-            // A negative count can only come from a damaged value: treat it like a short one.
-            if (BinaryPrimitives.ReadInt32LittleEndian(bytes[1..]) < 0)
+            // A negative count, or one far beyond the stored bits (more than a byte's worth), can only come from a
+            // damaged value: treat it like a short one rather than allocate for it.
+            var count = BinaryPrimitives.ReadInt32LittleEndian(bytes[1..]);
+            if (count < 0 || count > 8L * (bytes.Length - 5 + 1))
             {
                 Log.Error("Corrupt preference file for " + key);
                 return [];
             }
-            var result = new bool[BinaryPrimitives.ReadInt32LittleEndian(bytes[1..])];
+            var result = new bool[count];
             var bits = bytes[5..];
             // Elements beyond the stored bits read as false.
             var present = Math.Min(result.Length, bits.Length * 8);
