@@ -21,6 +21,7 @@ public sealed class QDLobby
     public const string CanvasName = "QDLobbyCanvas";
     public const string StageScene = "Assets/QDCore/Stage/Stage.scene";
     public const string StageShader = "Assets/QDCore/Stage/stage.shader";
+    public static readonly string[] StageShaders = [StageShader, "Assets/QDCore/Stage/mirror.shader", "Assets/QDCore/Stage/model.shader"];
     public const string StageCamera = "StageCamera";
 
     private readonly SceneObject _canvas;
@@ -90,13 +91,14 @@ public sealed class QDLobby
         QDStageModel.Forget();
     }
 
-    // The stage's shader first: its materials find it by name.
+    // The stage's shaders first: its materials find them by name.
     private static SceneHandle OpenStage(RenderTexture target, SceneObject view)
     {
-        using (var handle = AssetsManager.Instance.LoadAssetSync<ShaderAsset>(StageShader))
+        foreach (var path in StageShaders)
         {
+            using var handle = AssetsManager.Instance.LoadAssetSync<ShaderAsset>(path);
             if (handle.GetAssetObject<ShaderAsset>() is { } shader) Shader.FromAsset(shader);
-            else Log.Error("[QDLobby] stage shader not found:" + StageShader);
+            else Log.Error("[QDLobby] stage shader not found:" + path);
         }
         var stage = KezAssets.LoadSceneAsync(StageScene, SceneLoadMode.Additive);
         stage.Completed += h =>

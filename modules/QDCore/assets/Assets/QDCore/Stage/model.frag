@@ -1,0 +1,69 @@
+#version 330
+// The stage's lit model with its own tone mapping: under "_CUSTOM_HDR_GRADING" the lit colour is looked up in
+// the model LUT (log-encoded scene colour in, graded display colour out), blended in by "_LutParams".w.
+in vec3 positionWS;
+in vec3 normalWS;
+in vec4 colour;
+uniform vec4 _BaseColor;
+uniform vec4 _RimColor;
+uniform float _RimPower;
+uniform vec4 _MainLightPosition;
+uniform vec4 _MainLightColor;
+uniform vec4 _AmbientColor;
+uniform vec3 _WorldSpaceCameraPos;
+#if defined(_MAIN_LIGHT_SHADOWS) || defined(_MAIN_LIGHT_SHADOWS_SCREEN)
+uniform sampler2DShadow _MainLightShadowmapTexture;
+uniform mat4 _MainLightWorldToShadow;
+uniform vec4 _MainLightShadowParams;
+uniform vec4 _MainLightShadowmapSize;
+#endif
+#ifdef _CUSTOM_HDR_GRADING
+uniform sampler2D _ModelToneMappingLUTMap;
+uniform vec4 _LutParams;
+#endif
+out vec4 fragColor;
+
+#ifdef _CUSTOM_HDR_GRADING
+// _LutParams: (1 / width, 1 / height, size - 1, strength); blue picks the strip, blended between two strips.
+vec3 ApplyModelLut(vec3 c)
+{
+    vec3 uvw = clamp(log2(64.0 * max(c, vec3(0.0)) + 1.0) / 14.0, 0.0, 1.0);
+    uvw.z *= _LutParams.z;
+    float strip = floor(uvw.z);
+    vec2 uv = uvw.xy * _LutParams.z * _LutParams.xy + _LutParams.xy * 0.5;
+    uv.x += strip * _LutParams.y;
+    vec3 a = texture(_ModelToneMappingLUTMap, uv).rgb;
+    vec3 b = texture(_ModelToneMappingLUTMap, uv + vec2(_LutParams.y, 0.0)).rgb;
+    return mix(a, b, uvw.z - strip);
+}
+#endif
+
+float Shadow(vec3 n)
+{
+#if defined(_MAIN_LIGHT_SHADOWS) || defined(_MAIN_LIGHT_SHADOWS_SCREEN)
+    vec4 c = _MainLightWorldToShadow * vec4(positionWS + n * 0.03, 1.0);
+    if (c.x <= 0.0 || c.x >= 1.0 || c.y <= 0.0 || c.y >= 1.0 || c.z >= 1.0) return 1.0;
+    float lit = 0.0;
+    for (int x = -1; x <= 1; x++)
+        for (int y = -1; y <= 1; y++)
+            lit += texture(_MainLightShadowmapTexture, vec3(c.xy + vec2(x, y) * _MainLightShadowmapSize.xy, c.z - 0.002));
+    return mix(1.0, lit / 9.0, _MainLightShadowParams.x);
+#else
+    return 1.0;
+#endif
+}
+
+void main()
+{
+    vec3 n = normalize(normalWS);
+    vec3 l = normalize(_MainLightPosition.xyz);
+    vec3 v = normalize(_WorldSpaceCameraPos - positionWS);
+    vec3 albedo = _BaseColor.rgb * colour.rgb;
+    float diffuse = max(dot(n, l), 0.0) * Shadow(n);
+    float rim = pow(1.0 - max(dot(n, v), 0.0), _RimPower);
+    vec3 c = albedo * (_AmbientColor.rgb + _MainLightColor.rgb * diffuse) + _RimColor.rgb * rim;
+#ifdef _CUSTOM_HDR_GRADING
+    c = mix(c, ApplyModelLut(c), clamp(_LutParams.w, 0.0, 1.0));
+#endif
+    fragColor = vec4(c, 1.0);
+}
