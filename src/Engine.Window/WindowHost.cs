@@ -48,6 +48,12 @@ public sealed class WindowHost
         Raylib.InitWindow(_options.width, _options.height, _options.title);
         if (!Raylib.IsWindowReady())
         {
+            // A display busy starting other windows at the same moment sometimes refuses the first one.
+            Log.Warning("[WindowHost] the window did not open; trying once more");
+            Raylib.InitWindow(_options.width, _options.height, _options.title);
+        }
+        if (!Raylib.IsWindowReady())
+        {
             Log.Error("[WindowHost] the window could not be opened");
             return false;
         }
