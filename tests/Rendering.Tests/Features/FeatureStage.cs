@@ -4,6 +4,7 @@ using Engine;
 using Engine.Rendering;
 using Engine.Rendering.Pipeline;
 using Renders.Features;
+using Renders.Features.SSSShadow;
 using TestSupport;
 
 namespace Rendering.Tests.Features;
@@ -37,6 +38,8 @@ public class FeatureStage : IDisposable
     {
         typeof(HighQualityShadowFeature).GetField("_usedCount", BindingFlags.NonPublic | BindingFlags.Static)!.SetValue(null, 0);
         HighQualityShadowFeature.m_renderBounds = default;
+        PlanarShadow.PlanarShadowEnable = true;
+        SSSShadowFeature.SSSShadowFeatureEnable = true;
     }
 
     protected static T Use<T>(T feature) where T : RendererFeature
@@ -68,6 +71,15 @@ public class FeatureStage : IDisposable
         r.mesh = MeshPrimitives.Cube();
         r.sharedMaterial = material ?? new Material(Shader.Find(BuiltInShaders.LitName));
         return r;
+    }
+
+    /// <summary>A shader (never compiled headless) with one pass per light mode, in order.</summary>
+    protected static Material Tagged(string name, params string[] lightModes)
+    {
+        var passes = string.Join(",", lightModes.Select(m => $$"""{ "name": "{{m}}", "tags": { "LightMode": "{{m}}" }, "vertex": "v", "fragment": "f" }"""));
+        var shader = ShaderDefinition.Parse($$"""{ "name": "{{name}}", "subShaders": [ { "passes": [ {{passes}} ] } ] }""", include: null);
+        Shader.Register(shader);
+        return new Material(shader) { name = name };
     }
 
     protected static Quaternion LookRotation(Vector3 forward)
