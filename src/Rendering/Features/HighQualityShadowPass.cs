@@ -13,7 +13,6 @@ namespace Renders.Features;
 public sealed class HighQualityShadowPass : RenderPass
 {
     private const string ProfilerID = "HighQualityShadow";
-    private const int k_ShadowmapBufferBits = 16;
 
     internal readonly int HightQualityShadowMap;
     internal readonly int HightQualityShadowmapSize;
@@ -28,6 +27,7 @@ public sealed class HighQualityShadowPass : RenderPass
     internal Matrix4x4 m_lightProject;
     internal readonly ProfilingSampler m_ProfilingSampler;
     internal float m_MaxShadowDistanceSq;
+    private const int k_ShadowmapBufferBits = 16;
     internal FilteringSettings m_FilteringSettings;
     internal RenderTextureHandle? m_HQShadowmapTexture;
     internal bool m_isValid;
