@@ -33,6 +33,7 @@ public sealed class HighQualityShadowFeature : RendererFeature
 
     public override void Create()
     {
+        m_pass?.Dispose(); // made again: the previous pass's map is not used any more
         m_pass = new HighQualityShadowPass(RenderPassEvent.AfterRenderingShadows);
         m_renderBoundVertexs = [];
     }

@@ -99,6 +99,10 @@ public sealed class HighQualityShadowFeatureTests : FeatureStage
         Assert.Equal(2, feature.m_pass.m_HQShadowmapTexture.allocations);
 
         var map = feature.m_pass.m_HQShadowmapTexture.texture!;
+        feature.Create(); // made again: the previous map goes
+        Assert.True(map.isDisposed);
+        f.Step();
+        map = feature.m_pass.m_HQShadowmapTexture!.texture!;
         GraphicsSettings.renderPipelineAsset = RenderPipelineAsset.builtInDefault; // disposal releases the map
         f.Step();
         Assert.True(map.isDisposed);

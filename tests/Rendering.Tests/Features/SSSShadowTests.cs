@@ -170,6 +170,10 @@ public sealed class SSSShadowTests : FeatureStage
 
         var feature = Stage();
         f.Step();
+        var first = feature.pass!.m_DestinationColor!.texture!;
+        feature.Create(); // the hall code applying changed settings
+        Assert.True(first.isDisposed);
+        f.Step();
         var color = feature.pass!.m_DestinationColor!.texture!;
         Assert.True(Shader.IsKeywordEnabled(Keyword));
         GraphicsSettings.renderPipelineAsset = RenderPipelineAsset.builtInDefault;

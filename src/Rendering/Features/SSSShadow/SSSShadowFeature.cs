@@ -34,6 +34,7 @@ public sealed class SSSShadowFeature : RendererFeature
     {
         if (settings.Event < RenderPassEvent.BeforeRenderingPrePasses) settings.Event = RenderPassEvent.BeforeRenderingPrePasses;
         var filter = settings.filterSettings;
+        renderObjectsPass?.Dispose(); // made again: the previous pass's targets are not used any more
         renderObjectsPass = new SSSShadowPass(settings.passTag, settings.Event, filter.PassNames, filter.RenderQueueType, filter.LayerMask.value)
         {
             overrideMaterial = settings.overrideMaterial,
