@@ -71,7 +71,7 @@ public sealed class ShadowFeatureWindowTests : FeatureStage, IClassFixture<Virtu
     private ImageResult Run(int frames = 3, bool gizmos = false)
     {
         var ran = new WindowHost(f.world, new WindowOptions { width = Width, height = Height, frames = frames, screenshotPath = _shot, hidden = true, showGizmos = gizmos }).Run();
-        Assert.Equal(frames, ran);
+        Assert.True(frames == ran, $"ran {ran} of {frames} frames: {string.Join("; ", f.log.Texts)}");
         Assert.DoesNotContain(f.log.TextsAt(LogLevel.Error), t => t.Contains("does not compile"));
         return ImageResult.FromMemory(File.ReadAllBytes(_shot), ColorComponents.RedGreenBlueAlpha);
     }
