@@ -2,9 +2,11 @@ using System.Numerics;
 using System.Text.Json.Nodes;
 using Engine;
 using Engine.Rendering;
+using Engine.Rendering.Pipeline;
 using Engine.UI;
 using KezAsset;
 using QDMain;
+using Renders.Features.SSSShadow;
 
 namespace QDCore;
 
@@ -22,6 +24,10 @@ public sealed class QDLobby
     public const string StageScene = "Assets/QDCore/Stage/Stage.scene";
     public const string StageShader = "Assets/QDCore/Stage/stage.shader";
     public const string StageCamera = "StageCamera";
+    public const string StagePipeline = "PipelineAsset/MainRP-HightQuality_Tamdel";
+    public const string MaskMaterial = "Assets/QDCore/Stage/sssmask.mat";
+    public const string BlurMaterial = "Assets/QDCore/Stage/sssblur.mat";
+    private static readonly string[] StageShaders = [StageShader, "Assets/QDCore/Stage/sssmask.shader", "Assets/QDCore/Stage/sssblur.shader"];
 
     private readonly SceneObject _canvas;
     private SceneHandle? _stage;
@@ -91,11 +97,13 @@ public sealed class QDLobby
     // The stage's shader first: its materials find it by name.
     private static SceneHandle OpenStage(RenderTexture target, SceneObject view)
     {
-        using (var handle = AssetsManager.Instance.LoadAssetSync<ShaderAsset>(StageShader))
+        foreach (var path in StageShaders)
         {
+            using var handle = AssetsManager.Instance.LoadAssetSync<ShaderAsset>(path);
             if (handle.GetAssetObject<ShaderAsset>() is { } shader) Shader.FromAsset(shader);
-            else Log.Error("[QDLobby] stage shader not found:" + StageShader);
+            else Log.Error("[QDLobby] stage shader not found:" + path);
         }
+        UseStagePipeline();
         var stage = KezAssets.LoadSceneAsync(StageScene, SceneLoadMode.Additive);
         stage.Completed += h =>
         {
@@ -105,6 +113,24 @@ public sealed class QDLobby
             view.SetActive(true);
         };
         return stage;
+    }
+
+    // The stage draws through the high-quality pipeline asset, whose subsurface mask takes the stage's own materials.
+    private static void UseStagePipeline()
+    {
+        if (RenderPipelineAsset.Load(StagePipeline) is not { } asset)
+        {
+            Log.Error("[QDLobby] pipeline asset not found:" + StagePipeline);
+            return;
+        }
+        foreach (var renderer in asset.renderers)
+            foreach (var feature in renderer.rendererFeatures)
+                if (feature is SSSShadowFeature mask)
+                {
+                    mask.settings.overrideMaterial = QDStageModel.LoadMaterial(MaskMaterial);
+                    mask.settings.blurMaterial = QDStageModel.LoadMaterial(BlurMaterial);
+                }
+        GraphicsSettings.renderPipelineAsset = asset;
     }
 
     private void OnOpenGame(string module)

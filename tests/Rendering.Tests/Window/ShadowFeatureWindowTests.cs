@@ -45,15 +45,6 @@ public sealed class ShadowFeatureWindowTests : FeatureStage, IClassFixture<Virtu
 
     private static string Include(string name) => File.ReadAllText(Path.Combine(ContentFolder, name));
 
-    // A flat colour with the hall's planar-shadow pass.
-    private static Shader PlanarModel() => ShaderDefinition.Parse("""
-        { "name": "Test/PlanarModel", "properties": { "_BaseColor": { "type": "Color", "value": [1, 1, 1, 1] } }, "subShaders": [ { "passes": [
-          { "name": "Forward", "tags": { "LightMode": "ForwardLit" }, "vertex": "@sssmask.vert",
-            "fragment": "#version 330\nout vec4 fragColor;\nvoid main() { fragColor = vec4(0.9, 0.3, 0.2, 1.0); }" },
-          { "name": "PlanarShadow", "tags": { "LightMode": "PlanarShadow" }, "blend": [ "SrcAlpha", "OneMinusSrcAlpha" ], "zWrite": false, "cull": "Off",
-            "stencil": { "ref": 0, "comp": "Equal", "pass": "IncrementSaturate" }, "vertex": "@planarshadow.vert", "fragment": "@planarshadow.frag" } ] } ] }
-        """, Include);
-
     private Camera StageCamera(LightShadows sunShadows = LightShadows.None)
     {
         var camera = Camera(position: new Vector3(0, 3, -6));
@@ -95,7 +86,7 @@ public sealed class ShadowFeatureWindowTests : FeatureStage, IClassFixture<Virtu
     public void ThePlanarShadow_DarkensTheGroundUnderTheModelOnce_AndNothingElse(bool on)
     {
         var camera = StageCamera(); // no pipeline shadows: only the planar shadow darkens the ground
-        var model = new Material(PlanarModel());
+        var model = new Material(ContentShader("stage.shader")); // the stage's character shader, with its planar-shadow pass
         var left = Cube("Left", new Vector3(-0.3f, 1, 0), material: model);   // two parts that overlap
         Cube("Right", new Vector3(0.3f, 1, 0), material: model);
         Use(new PlanarShadow());
