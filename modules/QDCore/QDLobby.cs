@@ -2,9 +2,11 @@ using System.Numerics;
 using System.Text.Json.Nodes;
 using Engine;
 using Engine.Rendering;
+using Engine.Rendering.Pipeline;
 using Engine.UI;
 using KezAsset;
 using QDMain;
+using Renders.Features.SSSShadow;
 
 namespace QDCore;
 
@@ -23,6 +25,10 @@ public sealed class QDLobby
     public const string StageShader = "Assets/QDCore/Stage/stage.shader";
     public static readonly string[] StageShaders = [StageShader, "Assets/QDCore/Stage/mirror.shader", "Assets/QDCore/Stage/model.shader"];
     public const string StageCamera = "StageCamera";
+    public const string StagePipeline = "PipelineAsset/MainRP-HightQuality_Tamdel";
+    public const string MaskMaterial = "Assets/QDCore/Stage/sssmask.mat";
+    public const string BlurMaterial = "Assets/QDCore/Stage/sssblur.mat";
+    private static readonly string[] StageShaders = [StageShader, "Assets/QDCore/Stage/sssmask.shader", "Assets/QDCore/Stage/sssblur.shader"];
 
     private readonly SceneObject _canvas;
     private SceneHandle? _stage;
@@ -100,6 +106,7 @@ public sealed class QDLobby
             if (handle.GetAssetObject<ShaderAsset>() is { } shader) Shader.FromAsset(shader);
             else Log.Error("[QDLobby] stage shader not found:" + path);
         }
+        UseStagePipeline();
         var stage = KezAssets.LoadSceneAsync(StageScene, SceneLoadMode.Additive);
         stage.Completed += h =>
         {
@@ -109,6 +116,24 @@ public sealed class QDLobby
             view.SetActive(true);
         };
         return stage;
+    }
+
+    // The stage draws through the high-quality pipeline asset, whose subsurface mask takes the stage's own materials.
+    private static void UseStagePipeline()
+    {
+        if (RenderPipelineAsset.Load(StagePipeline) is not { } asset)
+        {
+            Log.Error("[QDLobby] pipeline asset not found:" + StagePipeline);
+            return;
+        }
+        foreach (var renderer in asset.renderers)
+            foreach (var feature in renderer.rendererFeatures)
+                if (feature is SSSShadowFeature mask)
+                {
+                    mask.settings.overrideMaterial = QDStageModel.LoadMaterial(MaskMaterial);
+                    mask.settings.blurMaterial = QDStageModel.LoadMaterial(BlurMaterial);
+                }
+        GraphicsSettings.renderPipelineAsset = asset;
     }
 
     private void OnOpenGame(string module)

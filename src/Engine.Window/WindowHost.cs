@@ -143,7 +143,32 @@ public sealed class WindowHost
     private void Draw()
     {
         replayer?.Replay(Graphics.currentFrame);
+        if (_options.showGizmos) DrawGizmos();
         _drawer?.Draw();
+    }
+
+    private static readonly (int, int)[] BoxEdges =
+        [(0, 1), (1, 3), (3, 2), (2, 0), (4, 5), (5, 7), (7, 6), (6, 4), (0, 4), (1, 5), (2, 6), (3, 7)];
+
+    // A debug overlay: each gizmo box's edges as lines, where both ends are in front of the camera.
+    private void DrawGizmos()
+    {
+        var camera = Camera.main ?? Camera.GetAll().FirstOrDefault(c => c.isDrawn);
+        if (camera == null) return;
+        Span<Vector3> corners = stackalloc Vector3[8];
+        foreach (var box in _world.DrawGizmos())
+        {
+            var half = box.size * 0.5f;
+            for (var i = 0; i < 8; i++)
+                corners[i] = camera.WorldToScreenPoint(box.center + new Vector3((i & 1) == 0 ? -half.X : half.X, (i & 2) == 0 ? -half.Y : half.Y, (i & 4) == 0 ? -half.Z : half.Z));
+            var c = box.color;
+            var colour = new Raylib_cs.Color((byte)(Math.Clamp(c.r, 0, 1) * 255), (byte)(Math.Clamp(c.g, 0, 1) * 255), (byte)(Math.Clamp(c.b, 0, 1) * 255), (byte)(Math.Clamp(c.a, 0, 1) * 255));
+            foreach (var (a, b) in BoxEdges)
+            {
+                if (corners[a].Z <= 0 || corners[b].Z <= 0) continue;
+                Raylib.DrawLineV(new Vector2(corners[a].X, Screen.height - corners[a].Y), new Vector2(corners[b].X, Screen.height - corners[b].Y), colour);
+            }
+        }
     }
 
     private static void DescribeDevice()

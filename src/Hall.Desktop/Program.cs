@@ -43,6 +43,7 @@ App.platform = options.device ? AppPlatform.Android : AppPlatform.Desktop;
 
 using var world = new World();
 signals.QuitIfReceived();
+ProjectLayers.Define();
 StartUpHooks.RunBeforeFirstScene(FirstScene.ComponentAssemblies);
 FirstScene.Load();
 

@@ -15,6 +15,16 @@ uniform mat4 _MainLightWorldToShadow;
 uniform vec4 _MainLightShadowParams;
 uniform vec4 _MainLightShadowmapSize;
 #endif
+// The high-quality shadow map, used while its strength (x) is above zero.
+uniform vec4 _HighQualityShadowParams;
+uniform sampler2DShadow _HighQualityShadowMap;
+uniform mat4 _HighQualityWorldToShadow;
+#ifdef _SSSSHADOW
+// The blurred subsurface mask: red the softened light term, green 0 where a masked model is.
+uniform sampler2D _SSSSTex;
+uniform vec4 _ScreenParams;
+uniform vec4 _ScatterColor;
+#endif
 out vec4 fragColor;
 
 float Shadow(vec3 n)
@@ -32,13 +42,29 @@ float Shadow(vec3 n)
 #endif
 }
 
+float HighQualityShadow(vec3 n)
+{
+    if (_HighQualityShadowParams.x <= 0.0) return 1.0;
+    vec4 c = _HighQualityWorldToShadow * vec4(positionWS + n * 0.02, 1.0);
+    if (c.x <= 0.0 || c.x >= 1.0 || c.y <= 0.0 || c.y >= 1.0 || c.z >= 1.0) return 1.0;
+    return mix(1.0, texture(_HighQualityShadowMap, vec3(c.xy, c.z - 0.001)), _HighQualityShadowParams.x);
+}
+
 void main()
 {
     vec3 n = normalize(normalWS);
     vec3 l = normalize(_MainLightPosition.xyz);
     vec3 v = normalize(_WorldSpaceCameraPos - positionWS);
     vec3 albedo = _BaseColor.rgb * colour.rgb;
-    float diffuse = max(dot(n, l), 0.0) * Shadow(n);
+    float diffuse = max(dot(n, l), 0.0) * Shadow(n) * HighQualityShadow(n);
+    vec3 scatter = vec3(0.0);
+#ifdef _SSSSHADOW
+    // Where the mask covers the model its blurred term replaces the hard one, with a warm band where light turns to shadow.
+    vec4 mask = texture(_SSSSTex, gl_FragCoord.xy / _ScreenParams.xy);
+    float cover = 1.0 - mask.g;
+    diffuse = mix(diffuse, mask.r, cover);
+    scatter = _ScatterColor.rgb * (diffuse * (1.0 - diffuse)) * cover;
+#endif
     float rim = pow(1.0 - max(dot(n, v), 0.0), _RimPower);
-    fragColor = vec4(albedo * (_AmbientColor.rgb + _MainLightColor.rgb * diffuse) + _RimColor.rgb * rim, 1.0);
+    fragColor = vec4(albedo * (_AmbientColor.rgb + _MainLightColor.rgb * (diffuse + scatter)) + _RimColor.rgb * rim, 1.0);
 }
