@@ -4,15 +4,16 @@ using Engine;
 using Engine.Rendering;
 using Engine.UI;
 using KezAsset;
+using Renders.Scripts.Common;
 using QDMain;
 
 namespace QDCore;
 
 /// <summary>
-/// The hall's lobby: a 3D stage (a lit scene with a character on a pedestal, from the QDCore package's shader, mesh,
+/// The hall's lobby: a 3D stage (a lit scene with a character on a pedestal and a furry ball, from the QDCore package's shader, mesh,
 /// material and scene assets) behind a canvas with the hall's title and one button per sub-game, read from the lobby
 /// data of the QDCore package through the asset facade. A button posts "QDCore.OpenGame" with the game's module name;
-/// the lobby starts that game.
+/// the lobby starts that game. A quality button switches between high, medium and low rendering.
 /// </summary>
 public sealed class QDLobby
 {
@@ -21,6 +22,8 @@ public sealed class QDLobby
     public const string CanvasName = "QDLobbyCanvas";
     public const string StageScene = "Assets/QDCore/Stage/Stage.scene";
     public const string StageShader = "Assets/QDCore/Stage/stage.shader";
+    public const string FurShader = "Assets/QDCore/Fur/fur.shader";
+    public const string QualityButton = "Quality";
     public const string StageCamera = "StageCamera";
 
     private readonly SceneObject _canvas;
@@ -72,6 +75,7 @@ public sealed class QDLobby
             label.alignment = eTextAlignment.Center;
             y += 160f;
         }
+        AddQualityButton(canvasObject);
         Ntfy.Instance.Add<string>(OpenGameEvent, lobby.OnOpenGame);
         Log.Info("[QDLobby] Open, games:" + string.Join(",", lobby._games.Keys));
         return lobby;
@@ -91,11 +95,8 @@ public sealed class QDLobby
     // The stage's shader first: its materials find it by name.
     private static SceneHandle OpenStage(RenderTexture target, SceneObject view)
     {
-        using (var handle = AssetsManager.Instance.LoadAssetSync<ShaderAsset>(StageShader))
-        {
-            if (handle.GetAssetObject<ShaderAsset>() is { } shader) Shader.FromAsset(shader);
-            else Log.Error("[QDLobby] stage shader not found:" + StageShader);
-        }
+        LoadShader(StageShader);
+        LoadShader(FurShader);
         var stage = KezAssets.LoadSceneAsync(StageScene, SceneLoadMode.Additive);
         stage.Completed += h =>
         {
@@ -105,6 +106,36 @@ public sealed class QDLobby
             view.SetActive(true);
         };
         return stage;
+    }
+
+    private static void LoadShader(string path)
+    {
+        using var handle = AssetsManager.Instance.LoadAssetSync<ShaderAsset>(path);
+        if (handle.GetAssetObject<ShaderAsset>() is { } shader) Shader.FromAsset(shader);
+        else Log.Error("[QDLobby] stage shader not found:" + path);
+    }
+
+    // Each click moves to the next quality level (high, medium, low, high...); the lobby opens at high.
+    private static void AddQualityButton(SceneObject canvas)
+    {
+        var o = Child(canvas, QualityButton, r => r.Pin(new Vector2(0f, 1f), new Vector2(40, -40), new Vector2(300, 90)));
+        o.AddComponent<Image>().color = new Color(0.2f, 0.45f, 0.8f, 1f);
+        var setting = o.AddComponent<RenderSettingGUI>();
+        var label = Child(o, "Label", r => r.Fill()).AddComponent<Text>();
+        label.fontSize = 36;
+        label.alignment = eTextAlignment.Center;
+        void Apply()
+        {
+            setting.SetLOD();
+            label.content = "画质 " + setting.lODLevel;
+            Log.Info("[QDLobby] quality:" + (int)setting.lODLevel);
+        }
+        o.AddComponent<Button>().onClick += () =>
+        {
+            setting.lODLevel = (RenderSettingGUI.LODLevel)(((int)setting.lODLevel + 1) % 3);
+            Apply();
+        };
+        Apply();
     }
 
     private void OnOpenGame(string module)

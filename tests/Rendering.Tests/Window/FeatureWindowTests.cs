@@ -123,7 +123,8 @@ public sealed class FeatureWindowTests : IClassFixture<VirtualDisplay>, IDisposa
         var main = Camera("Main", new Vector3(0, 0, -6));
         main.sceneObject.tag = "MainCamera";
         main.sceneObject.AddComponent<StackCamera>();
-        var ui = Camera("UICamera", new Vector3(0, 0, -6));
+        // Placed apart from the base, as a UI camera is: it must draw with its own view, not the base's.
+        var ui = Camera("UICamera", new Vector3(0, 0, -100));
         ui.cullingMask = 1 << 5;
         ui.sceneObject.AddComponent<StackCamera>().depth = 100;
         new SceneObject("Sun").AddComponent<Light>();
@@ -131,16 +132,16 @@ public sealed class FeatureWindowTests : IClassFixture<VirtualDisplay>, IDisposa
         wall.mesh = MeshPrimitives.Cube();
         wall.transform.localScale = new Vector3(3, 3, 0.2f);
         wall.sharedMaterial = Colored(BuiltInShaders.LitName, new Color(0.1f, 0.8f, 0.1f));
-        // Behind the wall, on the UI layer: only the overlay sees it, and it draws over what the base drew.
+        // On the UI layer, seen by the overlay where the base sees the wall: it draws over what the base drew.
         var badge = new SceneObject("Badge") { layer = 5 }.AddComponent<MeshRenderer>();
         badge.mesh = MeshPrimitives.Sphere(0.4f);
-        badge.transform.position = new Vector3(0.5f, 0, 2);
+        badge.transform.position = new Vector3(0.5f, 0, -92);
         badge.sharedMaterial = Colored(BuiltInShaders.UnlitName, new Color(1, 0, 0));
 
         var img = Run();
 
         Assert.Equal(CameraRenderType.Overlay, ui.GetPipelineCameraData().renderType);
-        var onBadge = At(img, main, badge.transform.position);
+        var onBadge = At(img, ui, badge.transform.position);
         var onWall = At(img, main, new Vector3(-0.8f, 0, -0.1f));
         Assert.True(onBadge[0] > 200 && onBadge[1] < 40, $"badge {string.Join(",", onBadge)}");
         Assert.True(onWall[1] > onWall[0] + 40, $"wall {string.Join(",", onWall)}");
