@@ -5,16 +5,17 @@ using Engine.Rendering;
 using Engine.Rendering.Pipeline;
 using Engine.UI;
 using KezAsset;
+using Renders.Scripts.Common;
 using QDMain;
 using Renders.Features.SSSShadow;
 
 namespace QDCore;
 
 /// <summary>
-/// The hall's lobby: a 3D stage (a lit scene with a character on a pedestal, from the QDCore package's shader, mesh,
+/// The hall's lobby: a 3D stage (a lit scene with a character on a pedestal and a furry ball, from the QDCore package's shader, mesh,
 /// material and scene assets) behind a canvas with the hall's title and one button per sub-game, read from the lobby
 /// data of the QDCore package through the asset facade. A button posts "QDCore.OpenGame" with the game's module name;
-/// the lobby starts that game.
+/// the lobby starts that game. A quality button switches between high, medium and low rendering.
 /// </summary>
 public sealed class QDLobby
 {
@@ -23,12 +24,13 @@ public sealed class QDLobby
     public const string CanvasName = "QDLobbyCanvas";
     public const string StageScene = "Assets/QDCore/Stage/Stage.scene";
     public const string StageShader = "Assets/QDCore/Stage/stage.shader";
-    public static readonly string[] StageShaders = [StageShader, "Assets/QDCore/Stage/mirror.shader", "Assets/QDCore/Stage/model.shader"];
+    public const string FurShader = "Assets/QDCore/Fur/fur.shader";
+    public const string QualityButton = "Quality";
     public const string StageCamera = "StageCamera";
     public const string StagePipeline = "PipelineAsset/MainRP-HightQuality_Tamdel";
     public const string MaskMaterial = "Assets/QDCore/Stage/sssmask.mat";
     public const string BlurMaterial = "Assets/QDCore/Stage/sssblur.mat";
-    private static readonly string[] StageShaders = [StageShader, "Assets/QDCore/Stage/sssmask.shader", "Assets/QDCore/Stage/sssblur.shader"];
+    private static readonly string[] StageShaders = [StageShader, "Assets/QDCore/Stage/sssmask.shader", "Assets/QDCore/Stage/sssblur.shader", "Assets/QDCore/Stage/mirror.shader"];
 
     private readonly SceneObject _canvas;
     private SceneHandle? _stage;
@@ -80,6 +82,7 @@ public sealed class QDLobby
             label.alignment = eTextAlignment.Center;
             y += 160f;
         }
+        AddQualityButton(canvasObject);
         Ntfy.Instance.Add<string>(OpenGameEvent, lobby.OnOpenGame);
         Log.Info("[QDLobby] Open, games:" + string.Join(",", lobby._games.Keys));
         Log.Info("[QDLobby] Title:" + titleText.content + ", games:" + string.Join(",", lobby._games.Values.Select(g => g.moduleName)));
@@ -100,12 +103,8 @@ public sealed class QDLobby
     // The stage's shaders first: its materials find them by name.
     private static SceneHandle OpenStage(RenderTexture target, SceneObject view)
     {
-        foreach (var path in StageShaders)
-        {
-            using var handle = AssetsManager.Instance.LoadAssetSync<ShaderAsset>(path);
-            if (handle.GetAssetObject<ShaderAsset>() is { } shader) Shader.FromAsset(shader);
-            else Log.Error("[QDLobby] stage shader not found:" + path);
-        }
+        foreach (var path in StageShaders) LoadShader(path);
+        LoadShader(FurShader);
         UseStagePipeline();
         var stage = KezAssets.LoadSceneAsync(StageScene, SceneLoadMode.Additive);
         stage.Completed += h =>
@@ -134,6 +133,36 @@ public sealed class QDLobby
                     mask.settings.blurMaterial = QDStageModel.LoadMaterial(BlurMaterial);
                 }
         GraphicsSettings.renderPipelineAsset = asset;
+    }
+
+    private static void LoadShader(string path)
+    {
+        using var handle = AssetsManager.Instance.LoadAssetSync<ShaderAsset>(path);
+        if (handle.GetAssetObject<ShaderAsset>() is { } shader) Shader.FromAsset(shader);
+        else Log.Error("[QDLobby] stage shader not found:" + path);
+    }
+
+    // Each click moves to the next quality level (high, medium, low, high...); the lobby opens at high.
+    private static void AddQualityButton(SceneObject canvas)
+    {
+        var o = Child(canvas, QualityButton, r => r.Pin(new Vector2(0f, 1f), new Vector2(40, -40), new Vector2(300, 90)));
+        o.AddComponent<Image>().color = new Color(0.2f, 0.45f, 0.8f, 1f);
+        var setting = o.AddComponent<RenderSettingGUI>();
+        var label = Child(o, "Label", r => r.Fill()).AddComponent<Text>();
+        label.fontSize = 36;
+        label.alignment = eTextAlignment.Center;
+        void Apply()
+        {
+            setting.SetLOD();
+            label.content = "画质 " + setting.lODLevel;
+            Log.Info("[QDLobby] quality:" + (int)setting.lODLevel);
+        }
+        o.AddComponent<Button>().onClick += () =>
+        {
+            setting.lODLevel = (RenderSettingGUI.LODLevel)(((int)setting.lODLevel + 1) % 3);
+            Apply();
+        };
+        Apply();
     }
 
     private void OnOpenGame(string module)

@@ -25,7 +25,27 @@ uniform sampler2D _SSSSTex;
 uniform vec4 _ScreenParams;
 uniform vec4 _ScatterColor;
 #endif
+#ifdef _CUSTOM_HDR_GRADING
+uniform sampler2D _ModelToneMappingLUTMap;
+uniform vec4 _LutParams;
+#endif
 out vec4 fragColor;
+
+#ifdef _CUSTOM_HDR_GRADING
+// The model LUT: log-encoded scene colour in, graded display colour out. _LutParams: (1 / width, 1 / height,
+// size - 1, strength); blue picks the strip, blended between two neighbouring strips.
+vec3 ApplyModelLut(vec3 c)
+{
+    vec3 uvw = clamp(log2(64.0 * max(c, vec3(0.0)) + 1.0) / 14.0, 0.0, 1.0);
+    uvw.z *= _LutParams.z;
+    float strip = floor(uvw.z);
+    vec2 uv = uvw.xy * _LutParams.z * _LutParams.xy + _LutParams.xy * 0.5;
+    uv.x += strip * _LutParams.y;
+    vec3 a = texture(_ModelToneMappingLUTMap, uv).rgb;
+    vec3 b = texture(_ModelToneMappingLUTMap, uv + vec2(_LutParams.y, 0.0)).rgb;
+    return mix(a, b, uvw.z - strip);
+}
+#endif
 
 float Shadow(vec3 n)
 {
@@ -66,5 +86,9 @@ void main()
     scatter = _ScatterColor.rgb * (diffuse * (1.0 - diffuse)) * cover;
 #endif
     float rim = pow(1.0 - max(dot(n, v), 0.0), _RimPower);
-    fragColor = vec4(albedo * (_AmbientColor.rgb + _MainLightColor.rgb * (diffuse + scatter)) + _RimColor.rgb * rim, 1.0);
+    vec3 shaded = albedo * (_AmbientColor.rgb + _MainLightColor.rgb * (diffuse + scatter)) + _RimColor.rgb * rim;
+#ifdef _CUSTOM_HDR_GRADING
+    shaded = mix(shaded, ApplyModelLut(shaded), clamp(_LutParams.w, 0.0, 1.0));
+#endif
+    fragColor = vec4(shaded, 1.0);
 }

@@ -6,7 +6,7 @@
     "_RimPower": { "type": "Float", "value": 3 },
     "_ScatterColor": { "type": "Color", "value": [1, 0.4, 0.3, 1] }
   },
-  "keywords": [ "_MAIN_LIGHT_SHADOWS", "_MAIN_LIGHT_SHADOWS_SCREEN", "_SSSSHADOW" ],
+  "keywords": [ "_MAIN_LIGHT_SHADOWS", "_MAIN_LIGHT_SHADOWS_SCREEN", "_SSSSHADOW", "_CUSTOM_HDR_GRADING" ],
   "subShaders": [
     {
       "lod": 200,
