@@ -3,7 +3,9 @@ using Engine.Hosting;
 using Hall.Desktop;
 using JavaSide;
 using KezAsset;
+using Microsoft.Extensions.Time.Testing;
 using QDMain;
+using TestSupport;
 
 namespace EndToEnd.Tests;
 
@@ -21,7 +23,7 @@ internal sealed class HallStart : IDisposable
         App.ResetQuit();
         PreferenceStore.Reload();
         PackagedResources.ClearProvided();
-        world = new World(true);
+        world = new World(true, time);
         Log.AddSink(log);
         ServiceEnvironment.Use(serviceUrl);
         QDMainSetup.services = new KezStartupServices();
@@ -31,18 +33,23 @@ internal sealed class HallStart : IDisposable
     }
 
     public World world { get; }
+    public FakeTimeProvider time { get; } = new();
     public CaptureLogSink log { get; } = new();
 
     public IMainModule? mainModule => QDMainSetup.Instance?.mainModule;
 
-    /// <summary>Frames of 0.1 s until the log holds <paramref name="text"/>; bounded in frames.</summary>
+    /// <summary>
+    /// Frames of 0.1 s until the log holds <paramref name="text"/>; bounded in frames. While requests, reads or
+    /// downloads are in flight, the next frame waits for one of them to end or hand work over.
+    /// </summary>
     public void StepUntilLog(string text, int maxFrames = 600)
     {
         for (var i = 0; i < maxFrames && !log.Contains(text); i++)
         {
-            world.Step(0.1);
-            // Web requests and file reads complete through the hand-over queue.
-            if (!log.Contains(text)) Thread.Sleep(2);
+            var seen = world.workEvents;
+            Step(1);
+            if (!log.Contains(text) && !world.WaitForWork(seen, EngineFixture.WorkGuard))
+                throw new TimeoutException($"Off-thread work did not end while waiting for '{text}'");
         }
         if (!log.Contains(text))
             throw new TimeoutException($"'{text}' not logged after {maxFrames} frames; log:\n" + string.Join("\n", log.Texts.TakeLast(40)));
@@ -50,7 +57,11 @@ internal sealed class HallStart : IDisposable
 
     public void Step(int frames)
     {
-        for (var i = 0; i < frames; i++) world.Step(0.1);
+        for (var i = 0; i < frames; i++)
+        {
+            time.Advance(TimeSpan.FromSeconds(0.1));
+            world.Step(0.1);
+        }
     }
 
     public void Dispose()

@@ -127,6 +127,7 @@ public static partial class QDMainUtil
         {
             if (read.IsCompleted) { Finish(read, cb); return; }
             var world = World.Current is { isMainThread: true } w ? w : null;
+            world?.Track(read);
             var context = SynchronizationContext.Current;
             read.ContinueWith(t =>
             {

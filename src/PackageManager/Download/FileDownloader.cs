@@ -111,7 +111,12 @@ public sealed class FileDownloader : IDisposable
             return;
         }
         _running = workers;
-        for (var i = 0; i < workers; i++) _ = Task.Run(RunWorkerAsync);
+        var world = Engine.World.Current;
+        for (var i = 0; i < workers; i++)
+        {
+            var worker = Task.Run(RunWorkerAsync);
+            world?.Track(worker);
+        }
     }
 
     /// <summary>Stops the download; <see cref="isFinished"/> turns true once the transfers in flight have stopped.
