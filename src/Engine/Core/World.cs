@@ -101,7 +101,7 @@ public sealed class World : IDisposable
     /// Counts off-thread work until it ends, so that a host stepping frames faster than real time can wait for
     /// it (<see cref="WaitForWork"/>) rather than let limits on the stepped clocks judge how long it took.
     /// </summary>
-    public void Track(Task work)
+    public void TrackWork(Task work)
     {
         Interlocked.Increment(ref _workInFlight);
         work.ContinueWith(_ =>

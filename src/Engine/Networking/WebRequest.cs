@@ -42,7 +42,7 @@ public sealed class WebRequest : PendingOperation
         var world = World.Require;
         _abort = timeout > 0 ? new CancellationTokenSource(TimeSpan.FromSeconds(timeout), world.time) : new CancellationTokenSource();
         var token = _abort.Token;
-        world.Track(Task.Run(async () =>
+        world.TrackWork(Task.Run(async () =>
         {
             Outcome outcome;
             try { outcome = await RunAsync(token).ConfigureAwait(false); }

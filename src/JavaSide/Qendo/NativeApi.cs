@@ -46,7 +46,7 @@ public static class NativeApi
     public static void initialize(string? json)
     {
         var world = World.Require;
-        world.Track(Task.Run(() =>
+        world.TrackWork(Task.Run(() =>
         {
             var error = SdkInit.TryRead(json, out var init);
             if (error != null)
@@ -62,7 +62,7 @@ public static class NativeApi
     public static void updateGame(string? moduleId, string? currVersion, string? checkVersion)
     {
         var world = World.Require;
-        world.Track(Task.Run(async () =>
+        world.TrackWork(Task.Run(async () =>
         {
             var through = moduleId ?? "none";
             if (moduleId == null || currVersion == null || checkVersion == null)
@@ -78,7 +78,7 @@ public static class NativeApi
     public static void updateApp(string? currVersion, string? region)
     {
         var world = World.Require;
-        world.Track(Task.Run(async () =>
+        world.TrackWork(Task.Run(async () =>
         {
             SdkInit? init;
             lock (_gate) init = _init;

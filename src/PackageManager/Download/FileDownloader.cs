@@ -115,7 +115,7 @@ public sealed class FileDownloader : IDisposable
         for (var i = 0; i < workers; i++)
         {
             var worker = Task.Run(RunWorkerAsync);
-            world?.Track(worker);
+            world?.TrackWork(worker);
         }
     }
 

@@ -32,7 +32,7 @@ public sealed class BundleFileLoader : BundleLoaderBase
             var work = Prepare();
             if (work == null) return;
             _request = Task.Run(work);
-            World.Current?.Track(_request);
+            World.Current?.TrackWork(_request);
         }
         if (_request != null && (_request.IsCompleted || _requestForcedDone)) TakeResult();
     }

@@ -54,7 +54,7 @@ public sealed class PerformanceMonitor(IMonitorPlatform platform) : IPerformance
             ["device_id"] = platform.GetInfo(SDKInfoType.DEVICE_ID),
         };
         var register = Task.Run(() => Register(url, body));
-        World.Current?.Track(register);
+        World.Current?.TrackWork(register);
     }
 
     private async Task Register(string url, JsonObject body)
