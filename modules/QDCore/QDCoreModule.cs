@@ -36,7 +36,11 @@ public sealed class QDCoreModule : IMainModule
 
     public void OnApplicationFocus(bool focus) { }
 
-    public void OnApplicationQuit() => Quit();
+    public void OnApplicationQuit()
+    {
+        Log.Info("[QDCoreModule] OnApplicationQuit");
+        Quit();
+    }
 
     public static int GetFrameCount() => frameCount;
 }

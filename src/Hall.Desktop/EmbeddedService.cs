@@ -22,6 +22,7 @@ public sealed class EmbeddedService : IAsyncDisposable
 
     public string baseUrl { get; }
 
+    /// <summary>Throws <see cref="StartUpException"/> for a catalogue or a port that cannot be used.</summary>
     public static async Task<EmbeddedService> StartAsync(DesktopOptions options)
     {
         if (options.serviceUrl != null)
@@ -29,20 +30,54 @@ public sealed class EmbeddedService : IAsyncDisposable
             Log.Info($"[Hall] update service at {options.serviceUrl}");
             return new EmbeddedService(options.serviceUrl, null);
         }
-        var catalogPath = options.catalogPath ?? Path.Combine(AppContext.BaseDirectory, "ServiceContent", "catalog.json");
-        var catalog = File.Exists(catalogPath) ? UpdateCatalog.Load(catalogPath) : new UpdateCatalog();
-        if (!File.Exists(catalogPath)) Log.Warning($"[Hall] no update catalogue at {catalogPath}; the service offers no module");
+        var catalog = LoadCatalog(options.catalogPath);
         try
         {
-            var server = await UpdateServer.StartAsync(catalog, DefaultPort);
+            var server = await UpdateServer.StartAsync(catalog, options.port);
             Log.Info($"[Hall] embedded update service at {server.BaseUrl}");
             return new EmbeddedService(server.BaseUrl, server);
         }
         catch (IOException e)
         {
-            // Another hall window on this machine already serves the port: share its service.
-            Log.Warning($"[Hall] port {DefaultPort} is taken ({e.Message}); using the service already there");
-            return new EmbeddedService($"http://127.0.0.1:{DefaultPort}", null);
+            // Another hall on this machine may already serve the port: share its service, and nothing else's.
+            var there = $"http://127.0.0.1:{options.port}";
+            if (!await IsUpdateServiceAsync(there))
+                throw new StartUpException($"port {options.port} is taken by something that is not the hall's update service ({e.Message}); choose another with --port N (0 takes a free one)");
+            Log.Warning($"[Hall] port {options.port} is taken by another hall's update service; using it");
+            return new EmbeddedService(there, null);
+        }
+    }
+
+    private static UpdateCatalog LoadCatalog(string? given)
+    {
+        var path = given ?? Path.Combine(AppContext.BaseDirectory, "ServiceContent", "catalog.json");
+        if (given == null && !File.Exists(path))
+        {
+            Log.Warning($"[Hall] no update catalogue at {path}; the service offers no module");
+            return new UpdateCatalog();
+        }
+        try
+        {
+            var catalog = UpdateCatalog.Load(path);
+            catalog.Validate();
+            return catalog;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+        {
+            throw new StartUpException($"the update catalogue {Path.GetFullPath(path)} cannot be used: {e.Message}");
+        }
+    }
+
+    private static async Task<bool> IsUpdateServiceAsync(string baseUrl)
+    {
+        using var client = new HttpClient { Timeout = TimeSpan.FromSeconds(2) };
+        try
+        {
+            return await client.GetStringAsync(baseUrl + UpdateServer.IdentityPath) == UpdateServer.Identity;
+        }
+        catch (Exception e) when (e is HttpRequestException or TaskCanceledException)
+        {
+            return false;
         }
     }
 

@@ -5,28 +5,44 @@ using Hall.Desktop;
 using JavaSide;
 using JavaSide.Qendo;
 
-DesktopOptions options;
-try { options = DesktopOptions.Parse(args); }
-catch (ArgumentException e)
+var commandLine = DesktopCommandLine.Parse(args);
+if (commandLine.errors.Count > 0)
+{
+    foreach (var error in commandLine.errors) Console.Error.WriteLine($"Hall.Desktop: {error}");
+    Console.Error.WriteLine("Hall.Desktop: --help lists the options");
+    return ExitCodes.BadInput;
+}
+if (commandLine.showsInformation) return commandLine.ShowInformation();
+var options = commandLine.options;
+
+using var signals = new StopSignals();
+var outcome = new StartUpOutcome();
+FileLogSink fileLog;
+EmbeddedService service;
+try
+{
+    if (options.dataPath != null) App.persistentDataPath = options.dataPath;
+    fileLog = DataFolder.Open(App.persistentDataPath);
+    Log.AddSink(fileLog);
+    Log.AddSink(outcome);
+    Log.Info($"[Hall] starting, data in {App.persistentDataPath}");
+    service = await EmbeddedService.StartAsync(options);
+}
+catch (StartUpException e)
 {
     Console.Error.WriteLine($"Hall.Desktop: {e.Message}");
-    Console.Error.WriteLine(DesktopOptions.Usage);
-    return 2;
+    return ExitCodes.BadInput;
 }
+using var _ = fileLog;
+await using var __ = service;
 
-if (options.dataPath != null) App.persistentDataPath = options.dataPath;
-Directory.CreateDirectory(App.persistentDataPath);
-using var fileLog = new FileLogSink(Path.Combine(App.persistentDataPath, "hall.log"));
-Log.AddSink(fileLog);
-Log.Info($"[Hall] starting, data in {App.persistentDataPath}");
-
-await using var service = await EmbeddedService.StartAsync(options);
 ServiceEnvironment.Use(service.baseUrl);
 JavaSideClasses.Register();
 NativeApi.updateServiceUrl = service.baseUrl;
 App.platform = options.device ? AppPlatform.Android : AppPlatform.Desktop;
 
 using var world = new World();
+signals.QuitIfReceived();
 StartUpHooks.RunBeforeFirstScene(FirstScene.ComponentAssemblies);
 FirstScene.Load();
 
@@ -59,4 +75,10 @@ else
 
 App.Quit();
 Log.Info($"[Hall] stopped after {ran} frames");
-return 0;
+if (signals.exitCode is { } stopped) return stopped;
+if (outcome.FailureSummary() is { } failure)
+{
+    Console.Error.WriteLine($"Hall.Desktop: start-up failed: {failure}");
+    return ExitCodes.StartUpFailed;
+}
+return ExitCodes.Ok;

@@ -5,6 +5,7 @@ using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
 
 namespace UpdateService;
 
@@ -21,6 +22,12 @@ public sealed class UpdateServer : IAsyncDisposable
     private readonly UpdateCatalogApp? _appRecord;
     private volatile string _baseUrl = "";
     private bool _bStopped;
+
+    /// <summary>A path whose answer tells this service apart from anything else that may listen on its port.</summary>
+    public const string IdentityPath = "/identity";
+
+    /// <summary>The plain-text answer at <see cref="IdentityPath"/>.</summary>
+    public const string Identity = "hall update service";
 
     /// <summary>"http://127.0.0.1:{port}", without a trailing slash: the SDK base URL for clients.</summary>
     public string BaseUrl => _baseUrl;
@@ -52,6 +59,8 @@ public sealed class UpdateServer : IAsyncDisposable
         var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions());
         builder.WebHost.UseKestrelCore().ConfigureKestrel(k => k.Listen(IPAddress.Loopback, port));
         builder.Services.AddRoutingCore();
+        // The process that hosts the service decides what its signals do; the service only stops when told.
+        builder.Services.AddSingleton<IHostLifetime, HostedLifetime>();
         var app = builder.Build();
         var server = new UpdateServer(app, snapshot);
         // Answers made before BaseUrl is known would carry an empty "uri": nothing is served until it is set.
@@ -62,6 +71,7 @@ public sealed class UpdateServer : IAsyncDisposable
         app.MapGet("/v1/vcapi/update/{appId}/{channelId}/{currVersion}/test/{region}",
             (string currVersion) => server.AppAnswer(currVersion));
         app.MapGet("/res/{module}/android/{file}", (string module, string file) => server.ServeFile(module, file));
+        app.MapGet(IdentityPath, () => Results.Text(Identity));
 
         try
         {
@@ -82,11 +92,21 @@ public sealed class UpdateServer : IAsyncDisposable
         return Task.CompletedTask;
     }
 
+    /// <summary>Stops serving; answers still being sent are cut off after <see cref="StopGraceSeconds"/>.</summary>
     public async Task StopAsync()
     {
         if (_bStopped) return;
         _bStopped = true;
-        await _app.StopAsync().ConfigureAwait(false);
+        using var grace = new CancellationTokenSource(TimeSpan.FromSeconds(StopGraceSeconds), TimeProvider.System);
+        await _app.StopAsync(grace.Token).ConfigureAwait(false);
+    }
+
+    public const double StopGraceSeconds = 0.5;
+
+    private sealed class HostedLifetime : IHostLifetime
+    {
+        public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+        public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
     }
 
     public async ValueTask DisposeAsync()

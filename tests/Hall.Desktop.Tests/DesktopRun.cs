@@ -3,7 +3,10 @@ using System.Text;
 
 namespace Hall.Desktop.Tests;
 
-/// <summary>The built program, run as `dotnet Hall.Desktop.dll` with its own data folder.</summary>
+/// <summary>
+/// The built program, run as `dotnet Hall.Desktop.dll` with its own data folder; its embedded service on a port the
+/// system picks unless the arguments say otherwise.
+/// </summary>
 internal sealed class DesktopRun : IDisposable
 {
     private readonly Process _process;
@@ -20,6 +23,7 @@ internal sealed class DesktopRun : IDisposable
         };
         start.ArgumentList.Add(ProgramPath);
         foreach (var a in args) start.ArgumentList.Add(a);
+        if (!args.Contains("--service") && !args.Contains("--port")) { start.ArgumentList.Add("--port"); start.ArgumentList.Add("0"); }
         start.ArgumentList.Add("--data");
         start.ArgumentList.Add(dataPath);
         if (display == null) start.Environment.Remove("DISPLAY");
@@ -79,6 +83,15 @@ internal sealed class DesktopRun : IDisposable
         _process.WaitForExit();
         return _process.ExitCode;
     }
+
+    /// <summary>Sends <paramref name="signal"/> (SIGINT 2, SIGTERM 15) to the program.</summary>
+    public void Signal(int signal)
+    {
+        if (SendSignal(_process.Id, signal) != 0) throw new InvalidOperationException($"kill({_process.Id}, {signal}) failed");
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill", SetLastError = true)]
+    private static extern int SendSignal(int pid, int signal);
 
     /// <summary>Ends the program at once (SIGKILL), as a crash or a power cut would.</summary>
     public void Kill()
