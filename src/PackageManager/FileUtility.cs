@@ -32,4 +32,14 @@ internal static class FileUtility
         try { return File.Exists(path) ? File.ReadAllBytes(path) : null; }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
     }
+
+    /// <summary>Deletes a file when it is there; one that cannot be deleted is logged and left.</summary>
+    public static void DeleteIfPresent(string path)
+    {
+        try { if (File.Exists(path)) File.Delete(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"[KezAssets] cannot delete {path}: {e.Message}");
+        }
+    }
 }

@@ -22,6 +22,9 @@ public static class KezAssets
     /// <summary>Where <see cref="GetModuleVersion"/> runs its routine: the launcher's persistent setup object.</summary>
     public static Behaviour? routineRunner { get; set; }
 
+    /// <summary>The clock of the package manager's waits; a stepped one in tests.</summary>
+    internal static TimeProvider time { get; set; } = TimeProvider.System;
+
     public static bool IsInitialized => _driver != null && _driver.isAlive;
     public static ePlayMode playMode => _playMode;
     public static ResourcePackage? defaultPackage { get; private set; }
@@ -49,6 +52,7 @@ public static class KezAssets
         if (_driver is { isAlive: true } && World.Current != null) SceneObject.DestroyImmediate(_driver);
         _driver = null;
         _playMode = ePlayMode.EditorSimulateMode;
+        time = TimeProvider.System;
         KezAssetSettings.Reset();
     }
 
@@ -129,7 +133,7 @@ public static class KezAssets
         var list = package.GetDownloadList([tag]);
         if (excludeTags != null) list = TagUtil.ExcludeTags(list, excludeTags);
         if (andIncludeTags != null) list = TagUtil.IncludeAllTags(list, andIncludeTags);
-        return package.CreateResourceDownloader(list, downloadingMaxNumber, failedTryAgain, timeout);
+        return package.CreateResourceDownloader(list, downloadingMaxNumber, failedTryAgain, timeout, tag);
     }
 
     // ---- recorded module versions ----

@@ -164,15 +164,15 @@ public sealed class ResourcePackage
 
     /// <summary>A downloader of the files with any of <paramref name="tags"/> that are not on the device yet.</summary>
     public ResourceDownloaderOperation CreateResourceDownloader(string[] tags, int downloadingMaxNumber, int failedTryAgain, int timeout) =>
-        new(RequireImpl().GetDownloadList(tags), downloadingMaxNumber, failedTryAgain, timeout, RequireImpl());
+        new(RequireImpl().GetDownloadList(tags), downloadingMaxNumber, failedTryAgain, timeout, RequireImpl(), string.Join(",", tags));
 
     /// <summary>A downloader of every file not on the device yet.</summary>
     public ResourceDownloaderOperation CreateResourceDownloader(int downloadingMaxNumber, int failedTryAgain, int timeout) =>
-        new(RequireImpl().GetDownloadList(null), downloadingMaxNumber, failedTryAgain, timeout, RequireImpl());
+        new(RequireImpl().GetDownloadList(null), downloadingMaxNumber, failedTryAgain, timeout, RequireImpl(), PackageName);
 
     /// <summary>A downloader over a list already chosen (the tag filters).</summary>
-    internal ResourceDownloaderOperation CreateResourceDownloader(List<PackageBundle> list, int downloadingMaxNumber, int failedTryAgain, int timeout) =>
-        new(list, downloadingMaxNumber, failedTryAgain, timeout, RequireImpl());
+    internal ResourceDownloaderOperation CreateResourceDownloader(List<PackageBundle> list, int downloadingMaxNumber, int failedTryAgain, int timeout, string label) =>
+        new(list, downloadingMaxNumber, failedTryAgain, timeout, RequireImpl(), label);
 
     internal List<PackageBundle> GetDownloadList(string[] tags) => RequireImpl().GetDownloadList(tags);
 

@@ -19,6 +19,7 @@ internal sealed class HallStart : IDisposable
     public HallStart(string dataPath, string serviceUrl)
     {
         ResetProcess();
+        QDMainPC.time = time;
         App.persistentDataPath = dataPath;
         App.ResetQuit();
         PreferenceStore.Reload();
@@ -33,7 +34,6 @@ internal sealed class HallStart : IDisposable
     }
 
     public World world { get; }
-    public FakeTimeProvider time { get; } = new();
     public CaptureLogSink log { get; } = new();
 
     public IMainModule? mainModule => QDMainSetup.Instance?.mainModule;
@@ -47,7 +47,7 @@ internal sealed class HallStart : IDisposable
         for (var i = 0; i < maxFrames && !log.Contains(text); i++)
         {
             var seen = world.workEvents;
-            Step(1);
+            Frame();
             if (!log.Contains(text) && !world.WaitForWork(seen, EngineFixture.WorkGuard))
                 throw new TimeoutException($"Off-thread work did not end while waiting for '{text}'");
         }
@@ -57,11 +57,16 @@ internal sealed class HallStart : IDisposable
 
     public void Step(int frames)
     {
-        for (var i = 0; i < frames; i++)
-        {
-            time.Advance(TimeSpan.FromSeconds(0.1));
-            world.Step(0.1);
-        }
+        for (var i = 0; i < frames; i++) Frame();
+    }
+
+    /// <summary>The world's time-out clock and the desktop road's waits between tries: it moves with the frames.</summary>
+    public FakeTimeProvider time { get; } = new();
+
+    private void Frame()
+    {
+        time.Advance(TimeSpan.FromSeconds(0.1));
+        world.Step(0.1);
     }
 
     public void Dispose()
@@ -78,6 +83,7 @@ internal sealed class HallStart : IDisposable
     {
         QDMainSetup.ResetForRestart();
         App.platform = AppPlatform.Desktop;
+        QDMainPC.time = TimeProvider.System;
         JavaSideClasses.Reset();
     }
 }

@@ -58,6 +58,7 @@ internal sealed class StallWatch(VersionCheckRun run, float answerTimeLimit, flo
                 }
                 if (now - watch.since <= downloadStallLimit) continue;
                 Log.Error(string.Format(CultureInfo.InvariantCulture, "[QDVersionCheck] UpdateModule:{0}, error, no download progress in {1}s", module, downloadStallLimit));
+                watch.downloader.onDownloadOver = null;
                 watch.downloader.CancelDownload();
                 run.Fail();
                 yield break;

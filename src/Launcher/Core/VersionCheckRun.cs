@@ -188,6 +188,8 @@ internal sealed class VersionCheckRun
             downloader.onDownloadError = Owned<string, string>((file, error) =>
             {
                 Log.Error("[QDVersionCheck] UpdateModule, file:" + file + " error:" + error);
+                // The end of the cancelled download is this same failure: it is logged once.
+                downloader.onDownloadOver = null;
                 downloader.CancelDownload();
                 Fail();
             });

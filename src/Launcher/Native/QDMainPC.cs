@@ -3,13 +3,23 @@ using System.Globalization;
 using System.Text.Json.Nodes;
 using Engine;
 using Engine.Networking;
+using Polly;
+using Polly.Retry;
 
 namespace QDMain;
 
-/// <summary>The desktop road: no SDK, so initialisation succeeds at once and update requests go to the update service over HTTP.</summary>
+/// <summary>
+/// The desktop road: no SDK, so initialisation succeeds at once and update requests go to the update service over
+/// HTTP. A refused connection or a 5xx answer is tried again (3 more times) after a growing wait; whatever the
+/// last try received is handed on, after a log line that says what went wrong.
+/// </summary>
 public sealed class QDMainPC : IQDMainNative
 {
     private const int RequestTimeoutSeconds = 3600;
+    private const int Retries = 3;
+
+    /// <summary>The clock the waits between tries run on; tests step their own.</summary>
+    public static TimeProvider time { get; set; } = TimeProvider.System;
 
     public void HVInit(JsonNode? data) => QDMainNative.Instance.OnHVInit(0, null);
 
@@ -19,36 +29,116 @@ public sealed class QDMainPC : IQDMainNative
     public void UpdateGame(string? moduleId, string? currVersion, string? checkVersion) =>
         QDMainSetup.Instance?.StartRoutine(RequestGame(moduleId, currVersion, checkVersion));
 
+    // Answers name no request. The launcher names the reply receiver again at the start of every version check, so
+    // requests still trying for an earlier check are given up then: their late answers cannot stand for the new ones.
+    private CancellationTokenSource _receiver = new();
+
     public void DataTrack(JsonNode? data) { }
     public void InitCrashReport(JsonNode? data) { }
-    public void SetBrige(string? filename) { }
+    public void SetBrige(string? filename)
+    {
+        _receiver.Cancel();
+        _receiver = new CancellationTokenSource();
+    }
     public void Dispose() { }
 
-    private static IEnumerator RequestAPP(string? currVersion, string? region)
+    private IEnumerator RequestAPP(string? currVersion, string? region)
     {
         var url = string.Format(CultureInfo.InvariantCulture, "{0}/v1/vcapi/update/{1}/{2}/{3}/test/{4}?format=json&type=gnt",
             BaseUrl(), Segment(QDMainConfig.appId), QDMainConfig.channelId.ToString(CultureInfo.InvariantCulture), Segment(currVersion), Segment(region));
         Log.Info("[QDMainPC] RequestAPP, url:" + url);
-        var request = Send(url);
-        yield return request;
-        QDMainNative.Instance.OnUpdateApp(0, request.text);
+        var receiver = _receiver.Token;
+        var request = Send("RequestAPP", url, receiver);
+        while (!request.IsCompleted) yield return null;
+        if (GivenUp("RequestAPP", receiver)) yield break;
+        QDMainNative.Instance.OnUpdateApp(0, Body(request));
     }
 
-    private static IEnumerator RequestGame(string? moduleId, string? currVersion, string? checkVersion)
+    private IEnumerator RequestGame(string? moduleId, string? currVersion, string? checkVersion)
     {
         var url = BaseUrl() + "/v1/vcapi/update_game/" + Segment(moduleId) + "/" + Segment(currVersion) + "/" + Segment(checkVersion) + "?format=json&type=gnt";
         Log.Info("[QDMainPC] RequestGame, url:" + url);
-        var request = Send(url);
-        yield return request;
-        QDMainNative.Instance.OnUpdateGame(0, request.text);
+        var receiver = _receiver.Token;
+        var request = Send("RequestGame", url, receiver);
+        while (!request.IsCompleted) yield return null;
+        if (GivenUp("RequestGame", receiver)) yield break;
+        QDMainNative.Instance.OnUpdateGame(0, Body(request));
     }
 
-    private static WebRequest Send(string url)
+    /// <summary>The body of the last try; a failed last try is logged with what happened.</summary>
+    private static async Task<string> Send(string what, string url, CancellationToken token = default)
+    {
+        var pipeline = new ResiliencePipelineBuilder<WebRequest> { TimeProvider = time }
+            .AddRetry(new RetryStrategyOptions<WebRequest>
+            {
+                MaxRetryAttempts = Retries,
+                BackoffType = DelayBackoffType.Exponential,
+                UseJitter = true,
+                Delay = TimeSpan.FromSeconds(0.5),
+                MaxDelay = TimeSpan.FromSeconds(4),
+                ShouldHandle = args => ValueTask.FromResult(args.Outcome.Result is { } r && IsTransient(r)),
+                DelayGenerator = args => ValueTask.FromResult(RetryAfter(args.Outcome.Result)),
+                OnRetry = args =>
+                {
+                    Log.Warning($"[QDMainPC] {what} try {args.AttemptNumber + 1} of {Retries + 1}: {Describe(args.Outcome.Result!)}; trying again in {args.RetryDelay.TotalSeconds:0.0} s");
+                    return ValueTask.CompletedTask;
+                },
+            })
+            .Build();
+        var last = await pipeline.ExecuteAsync(_ => new ValueTask<WebRequest>(SendOnce(url)), token);
+        if (last.result != WebRequestResult.Success) Log.Error($"[QDMainPC] {what} error, {Describe(last)}");
+        return last.text;
+    }
+
+    private static bool GivenUp(string what, CancellationToken receiver)
+    {
+        if (!receiver.IsCancellationRequested) return false;
+        Log.Info($"[QDMainPC] {what}, given up: the reply receiver was named again");
+        return true;
+    }
+
+    private static string Body(Task<string> request)
+    {
+        if (request.IsCompletedSuccessfully) return request.Result;
+        Log.Error("[QDMainPC] request failed: " + request.Exception?.GetBaseException().Message);
+        return "";
+    }
+
+    private static Task<WebRequest> SendOnce(string url)
     {
         var request = WebRequest.Get(url);
         request.timeout = RequestTimeoutSeconds;
-        return request.Send();
+        var done = new TaskCompletionSource<WebRequest>(TaskCreationOptions.RunContinuationsAsynchronously);
+        request.completed += _ => done.SetResult(request);
+        request.Send();
+        return done.Task;
     }
+
+    /// <summary>A refused or dropped connection and a 5xx answer; a time-out already waited an hour.</summary>
+    private static bool IsTransient(WebRequest r) => r.result switch
+    {
+        WebRequestResult.ConnectionError => r.error != "Request timeout",
+        WebRequestResult.ProtocolError => r.responseCode >= 500,
+        _ => false,
+    };
+
+    private static TimeSpan? RetryAfter(WebRequest? r)
+    {
+        if (r == null || !r.responseHeaders.TryGetValue("Retry-After", out var value)) return null;
+        if (int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var seconds))
+            return TimeSpan.FromSeconds(Math.Min(seconds, 4));
+        return DateTimeOffset.TryParse(value, CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal, out var at)
+            ? TimeSpan.FromTicks(Math.Clamp((at - time.GetUtcNow()).Ticks, 0, TimeSpan.FromSeconds(4).Ticks))
+            : null;
+    }
+
+    private static string Describe(WebRequest r) => r.result switch
+    {
+        WebRequestResult.ProtocolError => $"HTTP {r.responseCode} from {r.url}",
+        _ when r.error == "Request timeout" => $"no answer in {RequestTimeoutSeconds} s from {r.url}",
+        _ when r.error?.Contains("refused", StringComparison.OrdinalIgnoreCase) == true => $"connection refused to {r.url}",
+        _ => $"no answer from {r.url}: {r.error}",
+    };
 
     private static string BaseUrl()
     {

@@ -86,11 +86,11 @@ public sealed class BundleArchive
     /// <summary>A bundle made in memory (the editor simulation loads single files this way).</summary>
     public static BundleArchive FromEntries(IEnumerable<BundleEntry> entries) => new(entries.ToList());
 
-    public static BundleArchive LoadFromFile(string path, uint crc, ulong offset = 0)
+    /// <summary>Reads the bundle that starts <paramref name="offset"/> bytes into a file's contents.</summary>
+    public static BundleArchive LoadAt(ReadOnlySpan<byte> file, ulong offset, uint crc)
     {
-        var bytes = File.ReadAllBytes(path);
-        if (offset > (ulong)bytes.Length) throw new InvalidDataException("Bundle file offset beyond its end");
-        return Load(bytes.AsSpan((int)offset), crc);
+        if (offset > (ulong)file.Length) throw new InvalidDataException("Bundle file offset beyond its end");
+        return Load(file[(int)offset..], crc);
     }
 
     /// <summary>Reads the whole stream through a buffer of <paramref name="bufferSize"/> bytes, then the bundle.</summary>

@@ -1,8 +1,13 @@
+using System.Globalization;
+using System.IO.Hashing;
+using Engine;
+
 namespace KezAsset;
 
 /// <summary>
-/// Records of the bundle files in the sandbox cache, per package. A file counts as cached once it was recorded
-/// (after a checked download) or found with the manifest's size; its CRC is checked again whenever it loads.
+/// Records of the bundle files in the sandbox cache, per package. A record means the file's size and CRC were
+/// checked: after a download, or by <see cref="Verify"/> when a downloader list is built. A file found with the
+/// manifest's size but not yet recorded still counts as cached for loading, which checks its CRC again.
 /// </summary>
 public static class CacheSystem
 {
@@ -10,13 +15,57 @@ public static class CacheSystem
 
     public static bool IsCached(PackageBundle b)
     {
-        if (_records.TryGetValue(b.PackageName, out var files) && files.ContainsKey(b.CacheGUID)) return true;
-        var path = PackagePaths.CacheFilePath(b);
-        var info = new FileInfo(path);
-        if (!info.Exists || info.Length != b.FileSize) return false;
-        Record(b, path);
-        return true;
+        if (IsRecorded(b)) return true;
+        var info = new FileInfo(PackagePaths.CacheFilePath(b));
+        return info.Exists && info.Length == b.FileSize;
     }
+
+    /// <summary>
+    /// Whether the cached file is whole: recorded, or now checked for size and CRC and recorded. A damaged one is
+    /// deleted (with a warning), so the caller downloads it again.
+    /// </summary>
+    public static bool Verify(PackageBundle b)
+    {
+        if (IsRecorded(b)) return true;
+        var path = PackagePaths.CacheFilePath(b);
+        var damage = Damage(b, path);
+        if (damage == null)
+        {
+            Record(b, path);
+            return true;
+        }
+        if (damage.Length > 0)
+        {
+            Log.Warning($"[KezAssets] cached file {b.FileName} of {b.PackageName} is damaged ({damage}); it is downloaded again");
+            Discard(b);
+        }
+        return false;
+    }
+
+    /// <summary>Null for a whole file, empty for none at all, else what is wrong with it.</summary>
+    private static string? Damage(PackageBundle b, string path)
+    {
+        try
+        {
+            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16);
+            if (stream.Length != b.FileSize) return $"{stream.Length} bytes, expected {b.FileSize}";
+            var crc = new Crc32();
+            crc.Append(stream);
+            var got = crc.GetCurrentHashAsUInt32().ToString(CultureInfo.InvariantCulture);
+            return got == b.FileCRC ? null : $"CRC {got}, expected {b.FileCRC}";
+        }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        {
+            return "";
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return e.Message;
+        }
+    }
+
+    private static bool IsRecorded(PackageBundle b) =>
+        _records.TryGetValue(b.PackageName, out var files) && files.ContainsKey(b.CacheGUID);
 
     public static void Record(PackageBundle b, string path)
     {

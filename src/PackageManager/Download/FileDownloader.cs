@@ -3,6 +3,9 @@ using System.Collections.Concurrent;
 using System.IO.Hashing;
 using System.Net;
 using System.Net.Http.Headers;
+using Engine;
+using Polly;
+using Polly.Retry;
 
 namespace KezAsset.Download;
 
@@ -15,10 +18,12 @@ namespace KezAsset.Download;
 /// every <c>timeoutSeconds</c>, counted from sending the request and restarted each time that much has arrived. So a
 /// server that never answers, sends headers and falls silent, or trickles bytes below that rate is cut off. There is
 /// no limit on a whole file: a large file on a slow but working line still finishes.</item>
-/// <item>A failed attempt goes to the back of the queue, freeing its slot. Attempts take the file's URLs in turn;
-/// a 404 takes that URL out of the turn. A file fails when its <c>retries</c> further attempts are spent or no URL
-/// is left; that yields a <see cref="DownloadFileError"/> and stops the download: nothing new starts, transfers in
-/// flight are cancelled, and <see cref="isFinished"/> turns true once every one of them has stopped.</item>
+/// <item>A failed attempt is tried again after a wait that grows from about <see cref="FirstRetryDelay"/> (exponential,
+/// with jitter, at most <see cref="MaxRetryDelay"/>; a Retry-After answer within that cap is honoured), each retry
+/// logged as a warning. Attempts take the file's URLs in turn; a 404 takes that URL out of the turn. A file fails
+/// when its <c>retries</c> further attempts are spent or no URL is left; that yields a
+/// <see cref="DownloadFileError"/> and stops the download: nothing new starts, transfers in flight and waits are
+/// cancelled, and <see cref="isFinished"/> turns true once every one of them has stopped.</item>
 /// <item>Data is written to "&lt;final&gt;.&lt;crc32 as 8 hex digits&gt;.part" beside the final file and renamed onto
 /// the final name only once its size and CRC-32 match; a mismatch is a failed attempt. The partial file is opened
 /// with <see cref="FileShare.None"/> while in use, so two downloaders, in one process or two, never write one file;
@@ -33,6 +38,9 @@ public sealed class FileDownloader : IDisposable
 {
     /// <summary>Bytes an attempt must receive within each time-out span to count as making progress.</summary>
     public const int ProgressQuota = 64 * 1024;
+
+    public static readonly TimeSpan FirstRetryDelay = TimeSpan.FromSeconds(0.5);
+    public static readonly TimeSpan MaxRetryDelay = TimeSpan.FromSeconds(4);
 
     const int BufferSize = 128 * 1024;
     static readonly TimeSpan LockPollInterval = TimeSpan.FromMilliseconds(100);
@@ -139,15 +147,12 @@ public sealed class FileDownloader : IDisposable
         {
             while (TryDequeue(out var job))
             {
-                var result = await RunAttemptAsync(job).ConfigureAwait(false);
+                var result = await RunJobAsync(job).ConfigureAwait(false);
                 switch (result.kind)
                 {
                     case eOutcome.Done:
                         _done.Enqueue(job.file);
                         Interlocked.Increment(ref _completedCount);
-                        break;
-                    case eOutcome.Retry when ++job.failures <= _options.retries && job.HasLiveUrl():
-                        lock (_queue) _queue.Enqueue(job);
                         break;
                     case eOutcome.Retry:
                     case eOutcome.Final:
@@ -161,6 +166,40 @@ public sealed class FileDownloader : IDisposable
         finally
         {
             if (Interlocked.Decrement(ref _running) == 0) _bFinished = true;
+        }
+    }
+
+    /// <summary>The attempts of one file, with the waits between them on the downloader's clock.</summary>
+    async Task<Outcome> RunJobAsync(Job job)
+    {
+        var attempts = 1 + _options.retries;
+        var pipeline = new ResiliencePipelineBuilder<Outcome> { TimeProvider = _time }
+            .AddRetry(new RetryStrategyOptions<Outcome>
+            {
+                MaxRetryAttempts = Math.Max(1, _options.retries),
+                BackoffType = DelayBackoffType.Exponential,
+                UseJitter = true,
+                Delay = FirstRetryDelay,
+                MaxDelay = MaxRetryDelay,
+                ShouldHandle = args => ValueTask.FromResult(_options.retries > 0 && args.Outcome.Result is { kind: eOutcome.Retry } && job.HasLiveUrl()),
+                DelayGenerator = args => ValueTask.FromResult(args.Outcome.Result.retryAfter is { } wait
+                    ? (TimeSpan?)TimeSpan.FromTicks(Math.Clamp(wait.Ticks, 0, MaxRetryDelay.Ticks))
+                    : null),
+                OnRetry = args =>
+                {
+                    var failed = args.Outcome.Result;
+                    Log.Warning($"[KezAssets] download of {job.file.relativePath} failed (attempt {args.AttemptNumber + 1} of {attempts}): {failed.error}; trying again in {args.RetryDelay.TotalSeconds:0.0} s");
+                    return ValueTask.CompletedTask;
+                },
+            })
+            .Build();
+        try
+        {
+            return await pipeline.ExecuteAsync(async _ => await RunAttemptAsync(job).ConfigureAwait(false), _stop.Token).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException) when (_stop.IsCancellationRequested)
+        {
+            return Outcome.Cancelled;
         }
     }
 
@@ -199,7 +238,7 @@ public sealed class FileDownloader : IDisposable
         {
             if (url == null) return Outcome.Final("", "no download URL");
             Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            if (job.failures == 0) DiscardOtherPartials(target, partial);
+            if (job.attempts++ == 0) DiscardOtherPartials(target, partial);
             await using var lockResult = await LockPartialAsync(job, target, partial, stop).ConfigureAwait(false);
             if (lockResult.stream is not { } stream) return lockResult.outcome.WithUrl(url);
             if (IsWhole(target, file))
@@ -269,7 +308,7 @@ public sealed class FileDownloader : IDisposable
             }
             else
             {
-                return Outcome.Retry(url, "HTTP " + status);
+                return Outcome.Retry(url, "HTTP " + status) with { retryAfter = RetryAfter(response.Headers.RetryAfter) };
             }
 
             stream.Position = have;
@@ -328,6 +367,9 @@ public sealed class FileDownloader : IDisposable
         SetProgress(job, job.file.size);
         return Outcome.Done;
     }
+
+    TimeSpan? RetryAfter(RetryConditionHeaderValue? header) =>
+        header?.Delta ?? (header?.Date is { } date ? date - _time.GetUtcNow() : null);
 
     static long Truncate(FileStream stream, Crc32 crc)
     {
@@ -443,7 +485,7 @@ public sealed class FileDownloader : IDisposable
 
     enum eOutcome { Done, Retry, Final, Cancelled }
 
-    readonly record struct Outcome(eOutcome kind, string url, string error)
+    readonly record struct Outcome(eOutcome kind, string url, string error, TimeSpan? retryAfter = null)
     {
         public static Outcome Done => new(eOutcome.Done, "", "");
         public static Outcome Cancelled => new(eOutcome.Cancelled, "", "");
@@ -459,7 +501,7 @@ public sealed class FileDownloader : IDisposable
         public readonly string? target = target;
         readonly HashSet<string> _dropped = [];
         int _turn;
-        public int failures;
+        public int attempts;
         public long counted;
 
         public bool HasLiveUrl() => file.urls.Any(u => !_dropped.Contains(u));

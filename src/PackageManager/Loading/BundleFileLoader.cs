@@ -6,16 +6,25 @@ namespace KezAsset;
 /// <summary>
 /// Loads an engine bundle by its manifest load method: 0 directly, 1 from the decryption services' file
 /// offset, 2 from the memory they return, 3 through the stream they open. Cached files are checked against the
-/// manifest's CRC first; a file that fails is discarded, not used. The file is read off the main thread.
+/// manifest's CRC first; a file that fails is discarded, not used. Files are read off the main thread, each once;
+/// a synchronous load waits for a read under way at most <see cref="SyncWaitLimit"/>.
 /// </summary>
 public sealed class BundleFileLoader : BundleLoaderBase
 {
+    /// <summary>Past this a synchronous load gives up on a read under way rather than hold the main thread.</summary>
+    public static readonly TimeSpan SyncWaitLimit = TimeSpan.FromSeconds(30);
+
+    private Task? _check;
     private Task<BundleArchive>? _request;
     private bool _requestForcedDone;
 
     internal BundleFileLoader(ResourceManager manager, BundleInfo info) : base(manager, info) { }
 
     public BundleArchive? Archive { get; private set; }
+
+    // Load methods 2 and 3 hand the file to the decryption services on the main thread; a cached file is
+    // checked before that, off the main thread, as a step of its own.
+    private bool checksFirst => info.LoadFrom == eLoadFrom.Cache && info.Bundle.LoadMethod is 2 or 3 && manager.decryptionServices != null;
 
     public override void Update()
     {
@@ -29,11 +38,10 @@ public sealed class BundleFileLoader : BundleLoaderBase
                 Finish(null, missing);
                 return;
             }
-            var work = Prepare();
-            if (work == null) return;
-            _request = Task.Run(work);
-            World.Current?.TrackWork(_request);
+            if (checksFirst) World.Current?.TrackWork(_check = Task.Run(CheckCached));
+            else if (!StartRequest()) return;
         }
+        if (_check != null && (_check.IsCompleted || _requestForcedDone) && !AfterCheck()) return;
         if (_request != null && (_request.IsCompleted || _requestForcedDone)) TakeResult();
     }
 
@@ -49,20 +57,59 @@ public sealed class BundleFileLoader : BundleLoaderBase
                 Finish(null, missing);
                 return;
             }
-            var work = Prepare();
-            if (work == null) return;
-            BundleArchive archive;
-            try { archive = work(); }
+            try
+            {
+                if (checksFirst) CheckCached();
+                var work = Prepare();
+                if (work != null) Finish(work(), "");
+            }
             catch (Exception e) when (e is not OutOfMemoryException)
             {
                 Finish(null, Describe(e));
-                return;
             }
-            Finish(archive, "");
             return;
         }
-        if (!_requestForcedDone) ((IAsyncResult)_request!).AsyncWaitHandle.WaitOne();
-        TakeResult();
+        if (_check != null && (!Waited(_check) || !AfterCheck())) return;
+        if (_request != null && (_requestForcedDone || Waited(_request))) TakeResult();
+    }
+
+    /// <summary>Blocks for a step under way, within the limit; past it the load fails (and says so).</summary>
+    private bool Waited(Task step)
+    {
+        if (_requestForcedDone) return true;
+        var bounded = step.WaitAsync(SyncWaitLimit, KezAssets.time);
+        ((IAsyncResult)bounded).AsyncWaitHandle.WaitOne();
+        if (step.IsCompleted) return true;
+        Abandon(step);
+        Finish(null, $"The bundle request took more than {SyncWaitLimit.TotalSeconds:0}s : {bundleName}");
+        return false;
+    }
+
+    /// <summary>After the cached file's check: the load goes on (true), or it has ended.</summary>
+    private bool AfterCheck()
+    {
+        var check = _check!;
+        _check = null;
+        if (!check.IsCompleted)
+        {
+            Finish(null, "The bundle request was forced done : " + bundleName);
+            return false;
+        }
+        if (check.IsFaulted)
+        {
+            Finish(null, Describe(check.Exception!.GetBaseException()));
+            return false;
+        }
+        return StartRequest();
+    }
+
+    private bool StartRequest()
+    {
+        var work = Prepare();
+        if (work == null) return false;
+        _request = Task.Run(work);
+        World.Current?.TrackWork(_request);
+        return true;
     }
 
     public override void ForceBundleRequestDone()
@@ -102,16 +149,14 @@ public sealed class BundleFileLoader : BundleLoaderBase
             {
                 case 0:
                     var offset = info.DeliveryOffset;
-                    return () => { CheckCached(checkCache); return BundleArchive.LoadFromFile(path, crc, offset); };
+                    return () => BundleArchive.LoadAt(ReadFile(checkCache), offset, crc);
                 case 1 when decryption != null:
                     var start = decryption.LoadFromFileOffset(fileInfo);
-                    return () => { CheckCached(checkCache); return BundleArchive.LoadFromFile(path, crc, start); };
+                    return () => BundleArchive.LoadAt(ReadFile(checkCache), start, crc);
                 case 2 when decryption != null:
-                    CheckCached(checkCache);
                     var memory = decryption.LoadFromMemory(fileInfo);
                     return () => BundleArchive.Load(memory, crc);
                 case 3 when decryption != null:
-                    CheckCached(checkCache);
                     var stream = decryption.LoadFromStream(fileInfo);
                     var size = (int)decryption.GetManagedReadBufferSize();
                     return () => { using (stream) return BundleArchive.LoadFromStream(stream, crc, size); };
@@ -127,10 +172,18 @@ public sealed class BundleFileLoader : BundleLoaderBase
         }
     }
 
-    private void CheckCached(bool check)
+    /// <summary>The bundle file's bytes, checked when they come from the cache.</summary>
+    private byte[] ReadFile(bool check)
     {
-        if (!check) return;
         var bytes = File.ReadAllBytes(info.FilePath);
+        if (check) Check(bytes);
+        return bytes;
+    }
+
+    private void CheckCached() => Check(File.ReadAllBytes(info.FilePath));
+
+    private void Check(byte[] bytes)
+    {
         if (bytes.LongLength != info.Bundle.FileSize || Crc32.HashToUInt32(bytes).ToString() != info.Bundle.FileCRC)
             throw new CachedFileDamagedException();
     }
@@ -140,13 +193,20 @@ public sealed class BundleFileLoader : BundleLoaderBase
         var request = _request!;
         if (!request.IsCompleted)
         {
-            // Forced done: carry on as if the request had ended without a bundle; drop what it still loads.
-            _ = request.ContinueWith(t => { if (t.IsCompletedSuccessfully) t.Result.Unload(true); }, TaskScheduler.Default);
+            // Forced done: carry on as if the request had ended without a bundle.
+            Abandon(request);
             Finish(null, "The bundle request was forced done : " + bundleName);
             return;
         }
         if (request.IsCompletedSuccessfully) Finish(request.Result, "");
         else Finish(null, Describe(request.Exception!.GetBaseException()));
+    }
+
+    /// <summary>Drops what a step given up on still loads.</summary>
+    private static void Abandon(Task step)
+    {
+        if (step is Task<BundleArchive> request)
+            _ = request.ContinueWith(t => { if (t.IsCompletedSuccessfully) t.Result.Unload(true); }, TaskScheduler.Default);
     }
 
     private void Finish(BundleArchive? archive, string error)

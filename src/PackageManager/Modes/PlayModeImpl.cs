@@ -42,7 +42,8 @@ internal sealed class PlayModeImpl(string packageName, InitializeParameters para
     private bool IsBuiltIn(PackageBundle b) =>
         remote?.buildinQueryServices is { } q && q.QueryStreamingAssets(b.PackageName, b.FileName);
 
-    /// <summary>The bundles that carry any of <paramref name="tags"/> (all bundles when none) and are not on the device yet.</summary>
+    /// <summary>The bundles that carry any of <paramref name="tags"/> (all bundles when none) and are not on the device yet.
+    /// Every cached file it would skip is checked for size and CRC first; a damaged one is deleted and listed.</summary>
     public List<PackageBundle> GetDownloadList(IReadOnlyCollection<string>? tags)
     {
         var list = new List<PackageBundle>();
@@ -50,7 +51,7 @@ internal sealed class PlayModeImpl(string packageName, InitializeParameters para
         foreach (var b in activeManifest.BundleList)
         {
             if (tags != null && !b.HasTag(tags)) continue;
-            if (list.Contains(b) || IsDelivered(b) || CacheSystem.IsCached(b) || IsBuiltIn(b)) continue;
+            if (list.Contains(b) || IsDelivered(b) || CacheSystem.Verify(b) || IsBuiltIn(b)) continue;
             list.Add(b);
         }
         return list;

@@ -28,19 +28,17 @@ public sealed class InitializationOperation : StepOperation
         if (_impl.mode == ePlayMode.HostPlayMode)
         {
             var version = FileUtility.ReadAllText(PackagePaths.SandboxVersionPath(name));
-            var bytes = string.IsNullOrEmpty(version) || !SafePath.IsSafeName(version) ? null : FileUtility.ReadAllBytes(PackagePaths.SandboxManifestPath(name, version));
-            var hash = bytes == null ? null : FileUtility.ReadAllText(PackagePaths.SandboxHashPath(name, version!));
-            if (bytes != null && hash != null)
+            if (!string.IsNullOrEmpty(version))
             {
-                ManifestLoad? load = null;
-                try { load = new ManifestLoad(bytes, hash); } catch (ManifestException e) { SandboxUnreadable(e); }
-                while (load != null)
+                var damage = SandboxDamage(name, version, out var load);
+                while (load != null && damage == null)
                 {
                     try { manifest = load.Step(); }
-                    catch (ManifestException e) { SandboxUnreadable(e); break; }
+                    catch (ManifestException e) { damage = e.Message; break; }
                     if (manifest != null) break;
                     yield return null;
                 }
+                if (damage != null) VoidSandboxVersion(name, version, damage);
             }
         }
 
@@ -84,6 +82,30 @@ public sealed class InitializationOperation : StepOperation
         _impl.activeManifest = manifest;
     }
 
-    private void SandboxUnreadable(ManifestException e) =>
-        Log.Warning($"[KezAssets] sandbox manifest of {_impl.packageName} is unreadable, using the built-in one: {e.Message}");
+    /// <summary>Why the sandbox manifest that the version file names cannot be used; null when it can be read.</summary>
+    private static string? SandboxDamage(string name, string version, out ManifestLoad? load)
+    {
+        load = null;
+        if (!SafePath.IsSafeName(version)) return "the version file names no manifest";
+        var bytes = FileUtility.ReadAllBytes(PackagePaths.SandboxManifestPath(name, version));
+        if (bytes == null) return "the manifest file is missing";
+        var hash = FileUtility.ReadAllText(PackagePaths.SandboxHashPath(name, version));
+        if (hash == null) return "the hash file is missing";
+        try { load = new ManifestLoad(bytes, hash); }
+        catch (ManifestException e) { return e.Message; }
+        return null;
+    }
+
+    /// <summary>
+    /// A recorded version whose manifest cannot be read would stand for code that is not there: the version file
+    /// goes with the damaged manifest, so the package reports its built-in version and the update fetches again.
+    /// </summary>
+    private static void VoidSandboxVersion(string name, string version, string damage)
+    {
+        var files = new List<string> { PackagePaths.SandboxVersionPath(name) };
+        if (SafePath.IsSafeName(version))
+            files.AddRange([PackagePaths.SandboxManifestPath(name, version), PackagePaths.SandboxHashPath(name, version)]);
+        foreach (var f in files) FileUtility.DeleteIfPresent(f);
+        Log.Warning($"[KezAssets] sandbox manifest of {name} {version} is unusable ({damage}): removed it with the version file; the package starts from its built-in manifest");
+    }
 }

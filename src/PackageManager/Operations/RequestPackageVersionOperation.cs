@@ -1,4 +1,5 @@
 using System.Collections;
+using Engine;
 
 namespace KezAsset;
 
@@ -33,15 +34,22 @@ public sealed class RequestPackageVersionOperation : StepOperation
         while (!request.Poll()) yield return null;
         if (!request.succeeded)
         {
-            Fail(request.error!);
+            Refuse(request.error!);
             yield break;
         }
         var version = request.text;
         if (!SafePath.IsSafeName(version))
         {
-            Fail("Invalid package version : " + version);
+            Refuse("Invalid package version : " + version);
             yield break;
         }
         PackageVersion = version;
+    }
+
+    /// <summary>The loader's log names only the status; the reason is logged here.</summary>
+    private void Refuse(string why)
+    {
+        Log.Warning($"[KezAssets] version file of {_impl.packageName} refused: {why}");
+        Fail(why);
     }
 }

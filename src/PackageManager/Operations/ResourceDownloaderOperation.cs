@@ -16,9 +16,15 @@ public sealed class ResourceDownloaderOperation : AsyncOperationBase
     private FileDownloader? _downloader;
     private long _reportedBytes = -1;
     private string _lastError = "";
+    private float _startedAt;
+    private float _loggedAt;
 
-    internal ResourceDownloaderOperation(List<PackageBundle> downloadList, int downloadingMaxNumber, int failedTryAgain, int timeout, PlayModeImpl impl)
+    /// <summary>Progress is logged at most this often, in seconds of real time.</summary>
+    private const float ProgressLogInterval = 1f;
+
+    internal ResourceDownloaderOperation(List<PackageBundle> downloadList, int downloadingMaxNumber, int failedTryAgain, int timeout, PlayModeImpl impl, string label)
     {
+        this.label = label;
         DownloadList = downloadList;
         this.downloadingMaxNumber = Math.Max(1, downloadingMaxNumber);
         this.failedTryAgain = Math.Max(0, failedTryAgain);
@@ -29,6 +35,8 @@ public sealed class ResourceDownloaderOperation : AsyncOperationBase
     }
 
     public IReadOnlyList<PackageBundle> DownloadList { get; }
+    /// <summary>What the log lines call this download: its tag, or the package.</summary>
+    public string label { get; }
     public int downloadingMaxNumber { get; }
     public int failedTryAgain { get; }
     public int timeout { get; }
@@ -80,6 +88,7 @@ public sealed class ResourceDownloaderOperation : AsyncOperationBase
         }
         _downloader = new FileDownloader(PackagePaths.sandboxRoot, files,
             new DownloadOptions(downloadingMaxNumber, failedTryAgain, timeout, KezAssets.breakpointResumeFileSize), World.Require.time);
+        _startedAt = _loggedAt = Clock.realtimeSinceStartup;
         _downloader.Start();
         OnUpdate();
     }
@@ -96,10 +105,24 @@ public sealed class ResourceDownloaderOperation : AsyncOperationBase
             _reportedBytes = CurrentDownloadBytes;
             SetProgress(TotalDownloadBytes == 0 ? 0f : (float)CurrentDownloadBytes / TotalDownloadBytes);
             Notify(() => OnDownloadProgress?.Invoke(TotalDownloadCount, CurrentDownloadCount, TotalDownloadBytes, CurrentDownloadBytes));
+            LogProgress();
         }
         if (!finished || isDone) return;
         Drain(d);
+        if (d.succeeded)
+            Log.Info(string.Format(CultureInfo.InvariantCulture, "[KezAssets] downloaded {0}: {1} files, {2} bytes in {3:0.0} s",
+                label, TotalDownloadCount, TotalDownloadBytes, Clock.realtimeSinceStartup - _startedAt));
         Done(d.succeeded, d.succeeded ? "" : _lastError.Length > 0 ? _lastError : "The download did not finish");
+    }
+
+    private void LogProgress()
+    {
+        var now = Clock.realtimeSinceStartup;
+        if (now - _loggedAt < ProgressLogInterval || CurrentDownloadBytes >= TotalDownloadBytes) return;
+        _loggedAt = now;
+        var elapsed = Math.Max(now - _startedAt, 1e-3f);
+        Log.Info(string.Format(CultureInfo.InvariantCulture, "[KezAssets] downloading {0}: {1} of {2} bytes ({3:0}%), {4:0.0} MiB/s",
+            label, CurrentDownloadBytes, TotalDownloadBytes, 100.0 * CurrentDownloadBytes / TotalDownloadBytes, CurrentDownloadBytes / elapsed / (1024 * 1024)));
     }
 
     protected override void OnAbort() => _downloader?.Cancel();

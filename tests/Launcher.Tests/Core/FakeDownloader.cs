@@ -13,7 +13,12 @@ internal sealed class FakeDownloader(long totalBytes) : IVersionCheckDownloader
     public bool bCancelled { get; private set; }
 
     public void BeginDownload() => bBegun = true;
-    public void CancelDownload() => bCancelled = true;
+    /// <summary>As the package manager's: a cancelled download ends, unsuccessfully.</summary>
+    public void CancelDownload()
+    {
+        bCancelled = true;
+        onDownloadOver?.Invoke(this, false);
+    }
 
     public void Finish(bool bSucceeded)
     {

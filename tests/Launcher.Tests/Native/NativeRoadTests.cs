@@ -22,6 +22,7 @@ public sealed class NativeRoadTests : StartupState
 
     public override void Dispose()
     {
+        QDMainPC.time = TimeProvider.System;
         _server.Dispose();
         base.Dispose();
     }
@@ -93,5 +94,79 @@ public sealed class NativeRoadTests : StartupState
         QDMainNative.Instance.HVInit(new System.Text.Json.Nodes.JsonObject { ["productid"] = 5 });
         fixture.StepUntil(() => answered, maxFrames: 3000, seconds: 0.01, what: "init answer");
         Assert.False(QDMainNative.Instance.isHVInit);
+    }
+
+    [Theory]
+    [InlineData("503 twice", 3, "")]
+    [InlineData("503 for ever", 4, "HTTP 503 from {0}")]
+    [InlineData("404", 1, "HTTP 404 from {0}")]
+    [InlineData("refused", 4, "connection refused to {0}")]
+    public void DesktopRoad_TriesAgainAfterAWait_OnRefusalsAnd5xx_AndSaysWhatWentWrong(string fault, int tries, string error)
+    {
+        var count = 0;
+        using var server = new LoopbackHttpServer(_ => Interlocked.Increment(ref count) switch
+        {
+            <= 2 when fault == "503 twice" => (503, "busy"),
+            _ when fault == "503 twice" => (200, "{\"code\":0}"),
+            _ when fault == "404" => (404, "<html>none</html>"),
+            _ => (503, "busy"),
+        });
+        var port = fault == "refused" ? FreePort() : 0;
+        QDMainConfig.hvUrls = [fault == "refused" ? $"http://127.0.0.1:{port}" : server.baseUrl];
+        var time = new Microsoft.Extensions.Time.Testing.FakeTimeProvider();
+        QDMainPC.time = time;
+        QDMainSetup.Setup(eAssetMode.AB);
+        string? answer = null;
+        QDMainNative.Instance.onUpdateGameCallback = a => answer = a;
+
+        QDMainNative.Instance.UpdateGame("101", "1.0.3", "0");
+        fixture.StepUntil(() =>
+        {
+            time.Advance(TimeSpan.FromSeconds(0.25));
+            return answer != null;
+        }, maxFrames: 3000, seconds: 0.01, what: "update answer");
+
+        var url = QDMainConfig.hvUrls[0] + "/v1/vcapi/update_game/101/1.0.3/0?format=json&type=gnt";
+        if (fault != "refused") Assert.Equal(tries, server.requests.Count);
+        var retries = fixture.log.Texts.Where(t => t.StartsWith("[QDMainPC] RequestGame try ")).ToList();
+        Assert.Equal(tries - 1, retries.Count);
+        if (tries > 1) Assert.StartsWith("[QDMainPC] RequestGame try 1 of 4: ", retries[0]);
+        var errors = fixture.log.TextsAt(LogLevel.Error).Where(t => t.StartsWith("[QDMainPC]")).ToList();
+        if (error == "") Assert.Empty(errors);
+        else Assert.Equal("[QDMainPC] RequestGame error, " + string.Format(error, url), Assert.Single(errors));
+        Assert.Equal(fault switch { "503 twice" => "{\"code\":0}", "404" => "<html>none</html>", "refused" => "", _ => "busy" }, answer);
+    }
+
+    [Fact]
+    public void DesktopRoad_RequestsStillTryingWhenTheReceiverIsNamedAgain_AreGivenUp()
+    {
+        using var server = new LoopbackHttpServer(_ => (503, "busy"));
+        QDMainConfig.hvUrls = [server.baseUrl];
+        var time = new Microsoft.Extensions.Time.Testing.FakeTimeProvider();
+        QDMainPC.time = time;
+        QDMainSetup.Setup(eAssetMode.AB);
+        var answers = 0;
+        QDMainNative.Instance.onUpdateGameCallback = _ => answers++;
+        QDMainNative.Instance.UpdateGame("101", "1.0.3", "0");
+        fixture.StepUntil(() => fixture.log.Texts.Any(t => t.StartsWith("[QDMainPC] RequestGame try 1")), maxFrames: 3000, seconds: 0.01);
+
+        QDMainNative.Instance.SetBrige("QDMainBridge"); // a new version check names it at its start
+        fixture.StepUntil(() =>
+        {
+            time.Advance(TimeSpan.FromSeconds(0.25));
+            return fixture.log.Texts.Contains("[QDMainPC] RequestGame, given up: the reply receiver was named again");
+        }, maxFrames: 3000, seconds: 0.01);
+
+        Assert.Equal(0, answers);
+        Assert.Single(server.requests);
+    }
+
+    private static int FreePort()
+    {
+        var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        probe.Start();
+        var port = ((System.Net.IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop();
+        return port;
     }
 }

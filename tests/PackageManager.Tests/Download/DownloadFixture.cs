@@ -43,6 +43,17 @@ internal sealed class DownloadFixture : IDisposable
         }
     }
 
+    /// <summary>Moves the stepped clock on in half-second steps until the download finishes (its waits between tries).</summary>
+    public static void FinishAdvancing(FileDownloader downloader, Microsoft.Extensions.Time.Testing.FakeTimeProvider time)
+    {
+        for (var i = 0; i < 2000 && !downloader.isFinished; i++)
+        {
+            time.Advance(TimeSpan.FromSeconds(0.5));
+            Thread.Sleep(5);
+        }
+        Finish(downloader);
+    }
+
     public static void Finish(FileDownloader downloader) => WaitUntil(() => downloader.isFinished, "download finished");
 
     public static List<DownloadFileError> Errors(FileDownloader downloader)

@@ -27,15 +27,16 @@ internal sealed class ServerExchange(HttpContext ctx, string path, long? rangeFr
         }
     }
 
-    public Task StatusAsync(int code) => HeadAsync(code, 0);
+    public Task StatusAsync(int code, string? retryAfter = null) => HeadAsync(code, 0, retryAfter: retryAfter);
 
     /// <summary>Sends the status line and headers now; a body shorter than <paramref name="contentLength"/> drops the connection.</summary>
-    public async Task HeadAsync(int code, long contentLength, string? contentRange = null)
+    public async Task HeadAsync(int code, long contentLength, string? contentRange = null, string? retryAfter = null)
     {
         ctx.Response.StatusCode = code;
         ctx.Response.ContentLength = contentLength;
         ctx.Response.Headers.Connection = "close";
         if (contentRange != null) ctx.Response.Headers.ContentRange = contentRange;
+        if (retryAfter != null) ctx.Response.Headers.RetryAfter = retryAfter;
         await ctx.Response.StartAsync(stop);
         await ctx.Response.Body.FlushAsync(stop);
     }

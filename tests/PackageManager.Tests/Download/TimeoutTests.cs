@@ -9,7 +9,7 @@ public sealed class TimeoutTests
     [Theory]
     [InlineData("headers then silence")]
     [InlineData("trickle")]
-    public async Task A_stalled_transfer_times_out_and_frees_its_slot(string stall)
+    public async Task A_stalled_transfer_times_out_and_is_tried_again_after_a_wait(string stall)
     {
         using var fx = new DownloadFixture();
         var data = Data(100_000);
@@ -50,10 +50,10 @@ public sealed class TimeoutTests
                 Assert.Single(server.requests);
             }
         }
-        Finish(downloader);
+        FinishAdvancing(downloader, time);
 
         Assert.True(downloader.succeeded);
-        Assert.Equal(["stalled", "other", "stalled"], server.requests.Select(r => r.path));
+        Assert.Equal(["stalled", "stalled", "other"], server.requests.Select(r => r.path));
         Assert.Equal(data, System.IO.File.ReadAllBytes(fx.PathOf("stalled.bundle")));
     }
 
@@ -77,5 +77,40 @@ public sealed class TimeoutTests
 
         Assert.False(downloader.succeeded);
         Assert.StartsWith("timed out", Assert.Single(Errors(downloader)).error);
+    }
+
+    [Theory]
+    [InlineData(null, 0.0, 4.0)]
+    [InlineData("2", 1.9, 2.0)]
+    [InlineData("120", 3.9, 4.0)]
+    public async Task A_503_waits_before_the_next_try_honouring_Retry_After_within_the_cap(string? retryAfter, double notYet, double due)
+    {
+        using var fx = new DownloadFixture();
+        var data = Data(10_000);
+        await using var server = new ScriptedServer(x => x.nth == 0 ? x.StatusAsync(503, retryAfter) : x.ServeAsync(data));
+        var time = new FakeTimeProvider();
+        var log = new Engine.CaptureLogSink();
+        Engine.Log.AddSink(log);
+        try
+        {
+            using var downloader = new FileDownloader(fx.cacheRoot, [File("backoff.bundle", data, server.Url("backoff"))], new DownloadOptions(1, 3, 30), time);
+
+            downloader.Start();
+            WaitUntil(() => log.Texts.Any(t => t.Contains("backoff.bundle failed")), "first try failed");
+            time.Advance(TimeSpan.FromSeconds(notYet));
+            Thread.Sleep(100);
+            Assert.Single(server.requests);
+            time.Advance(TimeSpan.FromSeconds(due - notYet));
+            Finish(downloader);
+
+            Assert.True(downloader.succeeded);
+            Assert.Equal(2, server.requests.Count);
+            var warning = Assert.Single(log.Texts, t => t.Contains("backoff.bundle failed"));
+            Assert.StartsWith("[KezAssets] download of backoff.bundle failed (attempt 1 of 4): HTTP 503; trying again in ", warning);
+        }
+        finally
+        {
+            Engine.Log.RemoveSink(log);
+        }
     }
 }

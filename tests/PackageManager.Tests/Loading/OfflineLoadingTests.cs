@@ -1,6 +1,7 @@
 using Engine;
 using KezAsset;
 using PackageManager.Tests.Support;
+using Microsoft.Extensions.Time.Testing;
 using QDMain;
 
 namespace PackageManager.Tests.Loading;
@@ -209,6 +210,48 @@ public sealed class OfflineLoadingTests : IDisposable
             Assert.Equal("The bundle request was forced done : s.bundle", h.LastError);
         }
         finally { gate.Set(); }
+    }
+
+    [Fact]
+    public async Task ASyncLoadBehindAStuckRead_GivesUpAfterTheWaitLimit()
+    {
+        using var gate = new ManualResetEventSlim();
+        using var stop = new CancellationTokenSource();
+        var time = new FakeTimeProvider();
+        KezAssets.time = time;
+        try
+        {
+            var d = PackageWorld.Description("stuck");
+            d.bundles = [new() { name = "s.bundle", assets = ["UI"], loadMethod = 3 }];
+            _w.Build(_w.builtInRoot, d);
+            var stuck = _w.Init("stuck", new OfflinePlayModeParameters { decryptionServices = new GatedStreams(gate) });
+            var h = stuck.LoadAssetAsync("UI/Main.png");
+            _w.engine.Step(0.1, 3);
+            Assert.False(h.isDone);
+            var began = time.GetUtcNow();
+            // The main thread blocks in the wait; the stepped clock moves on beside it.
+            var clock = Task.Run(() =>
+            {
+                while (!stop.IsCancellationRequested)
+                {
+                    time.Advance(TimeSpan.FromSeconds(1));
+                    Thread.Yield();
+                }
+            });
+
+            h.WaitForAsyncComplete();
+            stop.Cancel();
+            await clock;
+
+            Assert.True(time.GetUtcNow() - began >= BundleFileLoader.SyncWaitLimit);
+            Assert.Equal("The bundle request took more than 30s : s.bundle", h.LastError);
+            Assert.Contains("[KezAssets] The bundle request took more than 30s : s.bundle", _w.engine.log.TextsAt(LogLevel.Error));
+        }
+        finally
+        {
+            stop.Cancel();
+            gate.Set();
+        }
     }
 
     [Fact]

@@ -106,6 +106,7 @@ public sealed class HostModeTests : IDisposable
         Assert.Equal(1, downloader.CurrentDownloadCount);
         Assert.Equal(["/core/" + shared.FileName], _server.requests.Where(r => !r.Contains("PackageManifest")));
         Assert.True(File.Exists(PackagePaths.CacheFilePath(shared)));
+        Assert.Single(_w.engine.log.Texts, t => t.StartsWith($"[KezAssets] downloaded core: 1 files, {shared.FileSize} bytes in "));
         Assert.Empty(KezAssets.CreateResourceDownloader("core", 10, 3, 180).DownloadList);
         Assert.Equal("png", core.LoadAssetSync("UI/Main.png").AssetObject!.text); // built-in bundle with its cached dependency
         Assert.Equal("changed", core.LoadAssetSync("Config/cfg.txt").AssetObject!.text);
@@ -175,6 +176,7 @@ public sealed class HostModeTests : IDisposable
         var op = Run(core.RequestPackageVersionAsync(appendTimeTicks: false));
         Assert.Equal(eOperationStatus.Failed, op.Status);
         Assert.Equal(4, _server.requests.Count(r => r.EndsWith(".version")));
+        Assert.Contains("[KezAssets] version file of core refused: " + op.Error, _w.engine.log.Texts);
     }
 
     public static TheoryData<string, string> HostileManifests() => new()
@@ -223,16 +225,24 @@ public sealed class HostModeTests : IDisposable
         Assert.Empty(_server.requests);
     }
 
-    [Fact]
-    public void CachedFile_AlteredAfterItWasRecorded_FailsItsCheckAndIsDiscarded()
+    [Theory]
+    [InlineData("shared.bundle", "Config/cfg.txt", "changed", false)] // load method 1: checked as it is read
+    [InlineData("ui.bundle", "UI/Main.png", "png", true)] // load method 3: checked before the decryption services open it; the app has it too
+    public void CachedFile_AlteredAfterItWasRecorded_FailsItsCheckAndIsDiscarded(string bundle, string location, string text, bool async)
     {
         var core = _w.Init("core", Parameters());
         Run(core.UpdatePackageManifestAsync("2.0.0"));
-        var shared = core.GetPackageManifest()!.BundleDic["shared.bundle"];
-        var cached = PackagePaths.CacheFilePath(shared);
+        var cached = PackagePaths.CacheFilePath(core.GetPackageManifest()!.BundleDic[bundle]);
         Directory.CreateDirectory(Path.GetDirectoryName(cached)!);
-        File.Copy(Path.Combine(_serverRoot, "core", shared.FileName), cached);
-        Assert.Equal("changed", core.LoadAssetSync("Config/cfg.txt").AssetObject!.text);
+        File.Copy(Path.Combine(_serverRoot, "core", core.GetPackageManifest()!.BundleDic[bundle].FileName), cached);
+        AssetHandle Load(ResourcePackage p)
+        {
+            if (!async) return p.LoadAssetSync(location);
+            var h = p.LoadAssetAsync(location);
+            _w.engine.StepUntil(() => h.isDone, what: location);
+            return h;
+        }
+        Assert.Equal(text, Load(core).AssetObject!.text);
 
         core.FlushPackageVersion();
         KezAssets.TryDestroyPackage("core");
@@ -240,10 +250,90 @@ public sealed class HostModeTests : IDisposable
         bytes[^1] ^= 0xFF; // same size, other content
         File.WriteAllBytes(cached, bytes);
         var again = _w.Init("core", Parameters());
-        var h = again.LoadAssetSync("Config/cfg.txt");
-        Assert.Equal(eOperationStatus.Failed, h.Status);
-        Assert.Equal("The cached bundle file is damaged : shared.bundle", h.LastError);
+        var failed = Load(again);
+        Assert.Equal(eOperationStatus.Failed, failed.Status);
+        Assert.Equal("The cached bundle file is damaged : " + bundle, failed.LastError);
         Assert.False(File.Exists(cached));
-        Assert.Single(again.CreateResourceDownloader(["core"], 10, 3, 180).DownloadList);
+        // The app's own copy of ui.bundle stands in for it; the changed shared.bundle is fetched again.
+        if (bundle == "shared.bundle") Assert.Single(again.CreateResourceDownloader(["core"], 10, 3, 180).DownloadList);
+    }
+
+    /// <summary>Updates core to 2.0.0, downloads its files and records the version, as a finished start does.</summary>
+    private PackageBundle UpdatedAndDownloaded()
+    {
+        var core = _w.Init("core", Parameters());
+        KezAssets.SetDefaultPackage(core);
+        Run(core.UpdatePackageManifestAsync("2.0.0"));
+        var downloader = KezAssets.CreateResourceDownloader("core", 10, 3, 180);
+        var shared = downloader.DownloadList.Single();
+        downloader.BeginDownload();
+        Assert.Equal(eOperationStatus.Succeed, Run(downloader).Status);
+        core.FlushPackageVersion();
+        KezAssets.TryDestroyPackage("core");
+        KezAssets.SetDefaultPackage(null);
+        return shared;
+    }
+
+    [Theory]
+    [InlineData("flipped byte", "The manifest file hash is not match !")]
+    [InlineData("manifest missing", "the manifest file is missing")]
+    [InlineData("hash missing", "the hash file is missing")]
+    public void DamagedSandboxManifest_VoidsTheRecordedVersion_SoTheBuiltInOneIsReported(string damage, string reason)
+    {
+        UpdatedAndDownloaded();
+        var manifest = Path.Combine(_w.sandboxRoot, "core/ManifestFiles/PackageManifest_core_2.0.0.bytes");
+        var hash = Path.ChangeExtension(manifest, ".hash");
+        switch (damage)
+        {
+            case "flipped byte":
+                var bytes = File.ReadAllBytes(manifest);
+                bytes[bytes.Length / 2] ^= 0x01;
+                File.WriteAllBytes(manifest, bytes);
+                break;
+            case "manifest missing": File.Delete(manifest); break;
+            default: File.Delete(hash); break;
+        }
+
+        var core = _w.Init("core", Parameters());
+
+        // The built-in manifest and version: the update sees 1.0.0 against the host's 2.0.0 and fetches again.
+        Assert.Equal("1.0.0", core.GetPackageVersion());
+        Assert.False(File.Exists(KezAssets.GetSandBoxVersionPath("core")));
+        Assert.False(File.Exists(manifest) || File.Exists(hash));
+        Assert.Contains($"[KezAssets] sandbox manifest of core 2.0.0 is unusable ({reason}): removed it with the version file; the package starts from its built-in manifest", _w.engine.log.Texts);
+        var update = Run(core.UpdatePackageManifestAsync(Run(core.RequestPackageVersionAsync()).PackageVersion));
+        Assert.True(update.Status == eOperationStatus.Succeed, update.Error);
+        Assert.Equal("2.0.0", core.GetPackageVersion());
+    }
+
+    [Theory]
+    [InlineData("flipped byte")]
+    [InlineData("truncated")]
+    [InlineData("longer")]
+    public void DamagedCachedFile_IsFoundWhenTheDownloaderIsMade_AndDownloadedAgain(string damage)
+    {
+        var shared = UpdatedAndDownloaded();
+        var cached = PackagePaths.CacheFilePath(shared);
+        var bytes = File.ReadAllBytes(cached);
+        File.WriteAllBytes(cached, damage switch
+        {
+            "flipped byte" => [.. bytes[..^1], (byte)(bytes[^1] ^ 0x80)],
+            "truncated" => bytes[..^3],
+            _ => [.. bytes, 0],
+        });
+        CacheSystem.ClearAll(); // a new process: nothing recorded yet
+
+        var core = _w.Init("core", Parameters());
+        KezAssets.SetDefaultPackage(core);
+        var downloader = KezAssets.CreateResourceDownloader("core", 10, 3, 180);
+
+        Assert.Equal([shared.FileName], downloader.DownloadList.Select(b => b.FileName));
+        Assert.False(File.Exists(cached));
+        Assert.Contains(_w.engine.log.Texts, t => t.StartsWith($"[KezAssets] cached file {shared.FileName} of core is damaged ("));
+        downloader.BeginDownload();
+        Assert.Equal(eOperationStatus.Succeed, Run(downloader).Status);
+        Assert.Equal("changed", core.LoadAssetSync("Config/cfg.txt").AssetObject!.text);
+        // Whole files are checked once and then trusted for the process.
+        Assert.Empty(KezAssets.CreateResourceDownloader("core", 10, 3, 180).DownloadList);
     }
 }
