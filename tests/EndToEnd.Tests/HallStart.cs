@@ -19,7 +19,6 @@ internal sealed class HallStart : IDisposable
     public HallStart(string dataPath, string serviceUrl)
     {
         ResetProcess();
-        QDMainPC.time = time;
         App.persistentDataPath = dataPath;
         App.ResetQuit();
         PreferenceStore.Reload();
@@ -83,7 +82,6 @@ internal sealed class HallStart : IDisposable
     {
         QDMainSetup.ResetForRestart();
         App.platform = AppPlatform.Desktop;
-        QDMainPC.time = TimeProvider.System;
         JavaSideClasses.Reset();
     }
 }

@@ -18,9 +18,6 @@ public sealed class QDMainPC : IQDMainNative
     private const int RequestTimeoutSeconds = 3600;
     private const int Retries = 3;
 
-    /// <summary>The clock the waits between tries run on; tests step their own.</summary>
-    public static TimeProvider time { get; set; } = TimeProvider.System;
-
     public void HVInit(JsonNode? data) => QDMainNative.Instance.OnHVInit(0, null);
 
     public void UpdateApp(string? currVersion, string? region) =>
@@ -68,6 +65,8 @@ public sealed class QDMainPC : IQDMainNative
     /// <summary>The body of the last try; a failed last try is logged with what happened.</summary>
     private static async Task<string> Send(string what, string url, CancellationToken token = default)
     {
+        // The waits between tries run on the world's clock, as every time-out does.
+        var time = World.Require.time;
         var pipeline = new ResiliencePipelineBuilder<WebRequest> { TimeProvider = time }
             .AddRetry(new RetryStrategyOptions<WebRequest>
             {
@@ -77,7 +76,7 @@ public sealed class QDMainPC : IQDMainNative
                 Delay = TimeSpan.FromSeconds(0.5),
                 MaxDelay = TimeSpan.FromSeconds(4),
                 ShouldHandle = args => ValueTask.FromResult(args.Outcome.Result is { } r && IsTransient(r)),
-                DelayGenerator = args => ValueTask.FromResult(RetryAfter(args.Outcome.Result)),
+                DelayGenerator = args => ValueTask.FromResult(RetryAfter(args.Outcome.Result, time)),
                 OnRetry = args =>
                 {
                     Log.Warning($"[QDMainPC] {what} try {args.AttemptNumber + 1} of {Retries + 1}: {Describe(args.Outcome.Result!)}; trying again in {args.RetryDelay.TotalSeconds:0.0} s");
@@ -85,7 +84,7 @@ public sealed class QDMainPC : IQDMainNative
                 },
             })
             .Build();
-        var last = await pipeline.ExecuteAsync(_ => new ValueTask<WebRequest>(SendOnce(url)), token);
+        var last = await pipeline.ExecuteAsync(_ => new ValueTask<WebRequest>(SendOnce(url)), token).ConfigureAwait(false);
         if (last.result != WebRequestResult.Success) Log.Error($"[QDMainPC] {what} error, {Describe(last)}");
         return last.text;
     }
@@ -108,8 +107,10 @@ public sealed class QDMainPC : IQDMainNative
     {
         var request = WebRequest.Get(url);
         request.timeout = RequestTimeoutSeconds;
-        var done = new TaskCompletionSource<WebRequest>(TaskCreationOptions.RunContinuationsAsynchronously);
-        request.completed += _ => done.SetResult(request);
+        var done = new TaskCompletionSource<WebRequest>();
+        // What follows a try (the next try, or the end) runs as tracked work of its own up to its next wait.
+        var world = World.Require;
+        request.completed += _ => world.TrackWork(Task.Run(() => done.SetResult(request)));
         request.Send();
         return done.Task;
     }
@@ -122,7 +123,7 @@ public sealed class QDMainPC : IQDMainNative
         _ => false,
     };
 
-    private static TimeSpan? RetryAfter(WebRequest? r)
+    private static TimeSpan? RetryAfter(WebRequest? r, TimeProvider time)
     {
         if (r == null || !r.responseHeaders.TryGetValue("Retry-After", out var value)) return null;
         if (int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var seconds))
