@@ -66,7 +66,12 @@ public sealed class QDMainPC : IQDMainNative
     private static async Task<string> Send(string what, string url, CancellationToken token = default)
     {
         // The waits between tries run on the world's clock, as every time-out does.
-        var time = World.Require.time;
+        var world = World.Require;
+        var time = world.time;
+        // A try after a wait starts on a pool thread once the wait ends; it counts as the world's tracked work
+        // from the moment the wait ends, so a host stepping the clock waits for the try rather than racing it.
+        var waited = new TaskCompletionSource();
+        ITimer? waitEnd = null;
         var pipeline = new ResiliencePipelineBuilder<WebRequest> { TimeProvider = time }
             .AddRetry(new RetryStrategyOptions<WebRequest>
             {
@@ -80,11 +85,27 @@ public sealed class QDMainPC : IQDMainNative
                 OnRetry = args =>
                 {
                     Log.Warning($"[QDMainPC] {what} try {args.AttemptNumber + 1} of {Retries + 1}: {Describe(args.Outcome.Result!)}; trying again in {args.RetryDelay.TotalSeconds:0.0} s");
+                    var next = waited = new TaskCompletionSource();
+                    waitEnd = time.CreateTimer(_ => world.TrackWork(next.Task), null, args.RetryDelay, Timeout.InfiniteTimeSpan);
                     return ValueTask.CompletedTask;
                 },
             })
             .Build();
-        var last = await pipeline.ExecuteAsync(_ => new ValueTask<WebRequest>(SendOnce(url)), token).ConfigureAwait(false);
+        WebRequest last;
+        try
+        {
+            last = await pipeline.ExecuteAsync(_ =>
+            {
+                waitEnd?.Dispose();
+                waited.TrySetResult();
+                return new ValueTask<WebRequest>(SendOnce(url));
+            }, token).ConfigureAwait(false);
+        }
+        finally
+        {
+            waitEnd?.Dispose();
+            waited.TrySetResult();
+        }
         if (last.result != WebRequestResult.Success) Log.Error($"[QDMainPC] {what} error, {Describe(last)}");
         return last.text;
     }
