@@ -16,6 +16,7 @@ public sealed class EngineFixture : IDisposable
         App.ResetQuit();
         PreferenceStore.Reload();
         PackagedResources.ClearProvided();
+        Engine.Rendering.Graphics.ResetAll();
         world = new World(isPlaying, time);
         Log.AddSink(log);
     }
@@ -61,6 +62,7 @@ public sealed class EngineFixture : IDisposable
     {
         Log.RemoveSink(log);
         world.Dispose();
+        Engine.Rendering.Graphics.ResetAll();
         PreferenceStore.Reload();
         PackagedResources.ClearProvided();
         try { Directory.Delete(dataPath, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
