@@ -59,6 +59,21 @@ public sealed class QDVersionCheckTests : IDisposable
     }
 
     [Fact]
+    public void ADownloadThatEndsInsideBeginDownload_IsNotMissed()
+    {
+        _run.StartService();
+        _run.packages.downloadBytes["QDCore"] = 2048;
+        _run.packages.bDownloadsFinishOnBegin = true;
+
+        VersionCheckRun.check.Start(false);
+        _run.StepUntilResult();
+
+        Assert.Equal([true], _run.results);
+        Assert.True(_run.packages.downloaders["QDCore"].bBegun);
+        Assert.Contains("[QDVersionCheck] OnDownloadComplete, module:QDCore, op:DownloaderOperation(Succeed)", Log);
+    }
+
+    [Fact]
     public void SecondRunAfterSuccess_RebuildsItsState_AndHandsOverANewCoreObject()
     {
         _run.StartService();
