@@ -24,7 +24,7 @@ public sealed class WebRequestTests : IDisposable
         if (path == "/slow")
         {
             _slowAsked.TrySetResult();
-            await Task.Delay(Timeout.InfiniteTimeSpan, TimeProvider.System, stop);
+            await stop.WhenCancelled();
         }
         ctx.Response.StatusCode = path == "/ok" ? 200 : 404;
         var body = System.Text.Encoding.UTF8.GetBytes(path == "/ok" ? $"hello {ctx.Request.Headers["X-Test"]}" : "missing");

@@ -32,26 +32,10 @@ internal sealed class DownloadFixture : IDisposable
     /// <summary>Partial files left anywhere under the cache.</summary>
     public string[] Partials() => Directory.GetFiles(cacheRoot, "*.part", SearchOption.AllDirectories);
 
-    /// <summary>Polls the way the main thread does, bounded in real time.</summary>
+    /// <summary>Waits for a state the downloader's threads reach, as the main thread's poll would see it; bounded in real time.</summary>
     public static void WaitUntil(Func<bool> done, string what, int seconds = 30)
     {
-        var until = DateTime.UtcNow.AddSeconds(seconds);
-        while (!done())
-        {
-            if (DateTime.UtcNow > until) throw new TimeoutException("Not reached: " + what);
-            Thread.Sleep(5);
-        }
-    }
-
-    /// <summary>Moves the stepped clock on in half-second steps until the download finishes (its waits between tries).</summary>
-    public static void FinishAdvancing(FileDownloader downloader, Microsoft.Extensions.Time.Testing.FakeTimeProvider time)
-    {
-        for (var i = 0; i < 2000 && !downloader.isFinished; i++)
-        {
-            time.Advance(TimeSpan.FromSeconds(0.5));
-            Thread.Sleep(5);
-        }
-        Finish(downloader);
+        if (!SpinWait.SpinUntil(done, TimeSpan.FromSeconds(seconds))) throw new TimeoutException("Not reached: " + what);
     }
 
     public static void Finish(FileDownloader downloader) => WaitUntil(() => downloader.isFinished, "download finished");
