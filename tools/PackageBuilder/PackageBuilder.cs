@@ -114,7 +114,11 @@ public static class PackageBuilder
             var raw = File.ReadAllBytes(Path.Combine(assetFolder, paths[0]));
             return (raw, BundleArchive.ComputeCRC(raw));
         }
-        var entries = paths.Select(p => new BundleEntry(p, AssetKindRules.FromPath(p), File.ReadAllBytes(Path.Combine(assetFolder, p))));
+        var entries = paths.Select(p =>
+        {
+            var kind = AssetKindRules.FromPath(p);
+            return new BundleEntry(p, kind, ContentAssets.Prepare(p, kind, File.ReadAllBytes(Path.Combine(assetFolder, p)), assetFolder));
+        });
         var data = BundleArchive.Write(entries);
         var crc = BundleArchive.ComputeCRC(data);
         switch (bd.loadMethod)
