@@ -122,7 +122,8 @@ public sealed class FileDownloader : IDisposable
         }
         _running = 1;
         // Counted by the world, so a stepped host waits for the transfers rather than racing them.
-        _world?.TrackWork(Task.Run(DispatchAsync));
+        var dispatch = Task.Run(DispatchAsync);
+        _world?.TrackWork(dispatch);
     }
 
     /// <summary>Stops the download; <see cref="isFinished"/> turns true once the transfers in flight have stopped.

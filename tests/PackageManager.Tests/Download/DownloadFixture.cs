@@ -38,6 +38,21 @@ internal sealed class DownloadFixture : IDisposable
         if (!SpinWait.SpinUntil(done, TimeSpan.FromSeconds(seconds))) throw new TimeoutException("Not reached: " + what);
     }
 
+    /// <summary>
+    /// Moves the clock past each wait the download begins, until it finishes; for downloads whose no-progress limit
+    /// is far above the longest wait between tries.
+    /// </summary>
+    public static void FinishAdvancing(FileDownloader downloader, TestSupport.SteppedClock time)
+    {
+        var seen = 0;
+        while (!downloader.isFinished)
+        {
+            time.WaitForTimerAfter(seen, "the download's next wait", () => downloader.isFinished);
+            seen = time.timersCreated;
+            if (!downloader.isFinished) time.Advance(FileDownloader.MaxRetryDelay);
+        }
+    }
+
     public static void Finish(FileDownloader downloader) => WaitUntil(() => downloader.isFinished, "download finished");
 
     public static List<DownloadFileError> Errors(FileDownloader downloader)

@@ -295,7 +295,7 @@ public sealed class FileDownloaderTests
         // A folder with something in it where the file should go: the rename after the flush fails.
         Directory.CreateDirectory(fx.PathOf("blocked.bundle/inside"));
         var files = new[] { File("blocked.bundle", data, server.Url("blocked")), File("later.bundle", data, server.Url("later")) };
-        var time = new Microsoft.Extensions.Time.Testing.FakeTimeProvider();
+        var time = new SteppedClock();
         using var downloader = new FileDownloader(fx.cacheRoot, files, new DownloadOptions(1, 2, 3600), time);
 
         downloader.Start();
