@@ -51,7 +51,8 @@ public sealed class QDLobby
         band.AddComponent<Image>().color = new Color(0.08f, 0.12f, 0.2f, 0.75f);
         var title = Child(canvasObject, "Title", r => r.Pin(new Vector2(0.5f, 0.1f), Vector2.Zero, new Vector2(1200, 120)));
         var titleText = title.AddComponent<Text>();
-        titleText.content = data?.GetString("title", "Hall") ?? "Hall";
+        // The version of the code that runs: after an update it tells the new hall from the built-in one.
+        titleText.content = (data?.GetString("title", "Hall") ?? "Hall") + " " + QDCoreModule.Version;
         titleText.fontSize = 64;
         titleText.alignment = eTextAlignment.Center;
 
@@ -74,6 +75,7 @@ public sealed class QDLobby
         }
         Ntfy.Instance.Add<string>(OpenGameEvent, lobby.OnOpenGame);
         Log.Info("[QDLobby] Open, games:" + string.Join(",", lobby._games.Keys));
+        Log.Info("[QDLobby] Title:" + titleText.content + ", games:" + string.Join(",", lobby._games.Values.Select(g => g.moduleName)));
         return lobby;
     }
 

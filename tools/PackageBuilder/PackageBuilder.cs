@@ -99,10 +99,11 @@ public static class PackageBuilder
         return new BuildResult(read, packageFolder, written);
     }
 
-    /// <summary>Builds from a description file; its asset folder is relative to the file.</summary>
-    public static BuildResult BuildFromFile(string descriptionPath, string outRoot)
+    /// <summary>Builds from a description file; its asset folder is relative to the file. <paramref name="version"/> replaces the file's.</summary>
+    public static BuildResult BuildFromFile(string descriptionPath, string outRoot, string? version = null)
     {
         var d = PackageBuildDescription.Parse(File.ReadAllText(descriptionPath));
+        if (version != null) d.version = version;
         var folder = Path.GetFullPath(Path.Combine(Path.GetDirectoryName(Path.GetFullPath(descriptionPath))!, d.assetFolder));
         return Build(d, folder, outRoot);
     }
