@@ -77,7 +77,9 @@ if (headless)
     {
         ran += host.Run(1);
         var due = TimeSpan.FromSeconds(ran * host.frameSeconds) - clock.Elapsed;
+#pragma warning disable RS0030 // Frame pacing of the real program: it waits in real time by design.
         if (due > TimeSpan.Zero) Thread.Sleep(due);
+#pragma warning restore RS0030
     }
 }
 else

@@ -3,7 +3,9 @@ using Engine.Hosting;
 using Hall.Desktop;
 using JavaSide;
 using KezAsset;
+using Microsoft.Extensions.Time.Testing;
 using QDMain;
+using TestSupport;
 
 namespace EndToEnd.Tests;
 
@@ -17,12 +19,11 @@ internal sealed class HallStart : IDisposable
     public HallStart(string dataPath, string serviceUrl)
     {
         ResetProcess();
-        QDMainPC.time = time;
         App.persistentDataPath = dataPath;
         App.ResetQuit();
         PreferenceStore.Reload();
         PackagedResources.ClearProvided();
-        world = new World(true);
+        world = new World(true, time);
         Log.AddSink(log);
         ServiceEnvironment.Use(serviceUrl);
         QDMainSetup.services = new KezStartupServices();
@@ -36,14 +37,18 @@ internal sealed class HallStart : IDisposable
 
     public IMainModule? mainModule => QDMainSetup.Instance?.mainModule;
 
-    /// <summary>Frames of 0.1 s until the log holds <paramref name="text"/>; bounded in frames.</summary>
+    /// <summary>
+    /// Frames of 0.1 s until the log holds <paramref name="text"/>; bounded in frames. While requests, reads or
+    /// downloads are in flight, the next frame waits for one of them to end or hand work over.
+    /// </summary>
     public void StepUntilLog(string text, int maxFrames = 600)
     {
         for (var i = 0; i < maxFrames && !log.Contains(text); i++)
         {
+            var seen = world.workEvents;
             Frame();
-            // Web requests and file reads complete through the hand-over queue.
-            if (!log.Contains(text)) Thread.Sleep(2);
+            if (!log.Contains(text) && !world.WaitForWork(seen, EngineFixture.WorkGuard))
+                throw new TimeoutException($"Off-thread work did not end while waiting for '{text}'");
         }
         if (!log.Contains(text))
             throw new TimeoutException($"'{text}' not logged after {maxFrames} frames; log:\n" + string.Join("\n", log.Texts.TakeLast(40)));
@@ -54,13 +59,13 @@ internal sealed class HallStart : IDisposable
         for (var i = 0; i < frames; i++) Frame();
     }
 
-    /// <summary>The clock the desktop road's waits between tries run on: it moves with the frames.</summary>
-    public Microsoft.Extensions.Time.Testing.FakeTimeProvider time { get; } = new();
+    /// <summary>The world's time-out clock and the desktop road's waits between tries: it moves with the frames.</summary>
+    public FakeTimeProvider time { get; } = new();
 
     private void Frame()
     {
-        world.Step(0.1);
         time.Advance(TimeSpan.FromSeconds(0.1));
+        world.Step(0.1);
     }
 
     public void Dispose()
@@ -77,7 +82,6 @@ internal sealed class HallStart : IDisposable
     {
         QDMainSetup.ResetForRestart();
         App.platform = AppPlatform.Desktop;
-        QDMainPC.time = TimeProvider.System;
         JavaSideClasses.Reset();
     }
 }

@@ -161,7 +161,7 @@ public static class PreferenceStore
         catch (JsonException e)
         {
             // Keep the damaged file for inspection and start empty rather than lose it or crash.
-            var aside = $"{path}.damaged-{DateTime.UtcNow:yyyyMMddHHmmss}";
+            var aside = $"{path}.damaged-{(World.Current?.time ?? TimeProvider.System).GetUtcNow():yyyyMMddHHmmss}";
             try { File.Move(path, aside, overwrite: true); } catch (IOException) { aside = path; }
             Log.Error($"[PreferenceStore] damaged preference file, kept as '{aside}', starting empty: {e.Message}");
             return new Dictionary<string, object>(StringComparer.Ordinal);

@@ -23,13 +23,17 @@ public sealed class World : IDisposable
     private int _endedRoutines;
     private int _mainThreadId;
     private double _preferencesSavedAt = double.NegativeInfinity;
+    private readonly object _workGate = new();
+    private long _workEvents;
+    private int _workInFlight;
 
     /// <summary>Changed preferences are written at a frame's end at most this often, so a kill loses at most this much.</summary>
     public const double PreferenceSaveSeconds = 1.0;
 
-    public World(bool isPlaying = true)
+    public World(bool isPlaying = true, TimeProvider? time = null)
     {
         this.isPlaying = isPlaying;
+        this.time = time ?? TimeProvider.System;
         _mainThreadId = Environment.CurrentManagedThreadId;
         keptScene = new Scene("KeptAcrossLoads");
         activeScene = new Scene("Untitled");
@@ -42,6 +46,8 @@ public sealed class World : IDisposable
 
     public bool isPlaying { get; }
     public EngineClock clock { get; } = new();
+    /// <summary>The clock every time-out reads: the system's, or one a test steps with the frames.</summary>
+    public TimeProvider time { get; }
     public Scene activeScene { get; internal set; }
     public Scene keptScene { get; }
     public IReadOnlyList<Scene> loadedScenes => _scenes;
@@ -87,7 +93,54 @@ public sealed class World : IDisposable
     }
 
     /// <summary>Hands work to the main thread from any thread; it runs at the start of the next frame.</summary>
-    public void HandOver(Action work) => _handOver.Enqueue(work);
+    public void HandOver(Action work)
+    {
+        _handOver.Enqueue(work);
+        SignalWork();
+    }
+
+    /// <summary>
+    /// Counts off-thread work until it ends, so that a host stepping frames faster than real time can wait for
+    /// it (<see cref="WaitForWork"/>) rather than let limits on the stepped clocks judge how long it took.
+    /// </summary>
+    public void TrackWork(Task work)
+    {
+        Interlocked.Increment(ref _workInFlight);
+        work.ContinueWith(_ =>
+        {
+            Interlocked.Decrement(ref _workInFlight);
+            SignalWork();
+        }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+    }
+
+    /// <summary>Tracked work that has not ended yet.</summary>
+    public int workInFlight => Volatile.Read(ref _workInFlight);
+
+    /// <summary>Counts hand-overs and ends of tracked work: read it before a frame to wait for what comes after.</summary>
+    public long workEvents => Interlocked.Read(ref _workEvents);
+
+    /// <summary>
+    /// Blocks until work was handed over or tracked work ended since <see cref="workEvents"/> read
+    /// <paramref name="seen"/>, or until nothing is in flight; false when <paramref name="guard"/> passed first.
+    /// </summary>
+    public bool WaitForWork(long seen, TimeSpan guard)
+    {
+        lock (_workGate)
+        {
+            // Every pulse comes with a new event, so one wait decides.
+            if (workEvents == seen && workInFlight > 0) return Monitor.Wait(_workGate, guard);
+        }
+        return true;
+    }
+
+    private void SignalWork()
+    {
+        lock (_workGate)
+        {
+            _workEvents++;
+            Monitor.PulseAll(_workGate);
+        }
+    }
 
     /// <summary>
     /// An engine message: calls <paramref name="method"/> with one text argument on every component of the

@@ -8,7 +8,7 @@ namespace Engine.Networking;
 /// </summary>
 public sealed class WebRequest : PendingOperation
 {
-    // One client for the process: sockets are pooled, DNS refreshed. Per-request time-outs use tokens.
+    // One client for the process: sockets are pooled, DNS refreshed. Per-request time-outs use tokens on the world's clock.
     private static readonly HttpClient SharedClient = new(new SocketsHttpHandler
     {
         PooledConnectionLifetime = TimeSpan.FromMinutes(5),
@@ -40,15 +40,15 @@ public sealed class WebRequest : PendingOperation
     {
         if (_abort != null) throw new InvalidOperationException("A web request is sent once.");
         var world = World.Require;
-        _abort = timeout > 0 ? new CancellationTokenSource(TimeSpan.FromSeconds(timeout)) : new CancellationTokenSource();
+        _abort = timeout > 0 ? new CancellationTokenSource(TimeSpan.FromSeconds(timeout), world.time) : new CancellationTokenSource();
         var token = _abort.Token;
-        _ = Task.Run(async () =>
+        world.TrackWork(Task.Run(async () =>
         {
             Outcome outcome;
             try { outcome = await RunAsync(token).ConfigureAwait(false); }
             catch (Exception e) { outcome = Failure(e, token); }
             world.HandOver(() => Finish(outcome));
-        });
+        }));
         return this;
     }
 

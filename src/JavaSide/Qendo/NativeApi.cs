@@ -46,7 +46,7 @@ public static class NativeApi
     public static void initialize(string? json)
     {
         var world = World.Require;
-        Task.Run(() =>
+        world.TrackWork(Task.Run(() =>
         {
             var error = SdkInit.TryRead(json, out var init);
             if (error != null)
@@ -56,13 +56,13 @@ public static class NativeApi
             }
             lock (_gate) _init = init;
             Reply(world, "OnHVInit", Envelope(0, new JsonObject { ["code"] = 0, ["msg"] = "success" }.ToJsonString(), "initialize", null, null));
-        });
+        }));
     }
 
     public static void updateGame(string? moduleId, string? currVersion, string? checkVersion)
     {
         var world = World.Require;
-        Task.Run(async () =>
+        world.TrackWork(Task.Run(async () =>
         {
             var through = moduleId ?? "none";
             if (moduleId == null || currVersion == null || checkVersion == null)
@@ -71,14 +71,14 @@ public static class NativeApi
                 return;
             }
             var path = "v1/vcapi/update_game/" + Segments(moduleId, currVersion, checkVersion) + "?format=json&type=gnt";
-            Reply(world, "OnUpdateGame", await Request(path, through, "updateGame").ConfigureAwait(false));
-        });
+            Reply(world, "OnUpdateGame", await Request(world, path, through, "updateGame").ConfigureAwait(false));
+        }));
     }
 
     public static void updateApp(string? currVersion, string? region)
     {
         var world = World.Require;
-        Task.Run(async () =>
+        world.TrackWork(Task.Run(async () =>
         {
             SdkInit? init;
             lock (_gate) init = _init;
@@ -93,8 +93,8 @@ public static class NativeApi
                 return;
             }
             var path = $"v1/vcapi/update/{Segments(init.productId, init.channelId.ToString(), currVersion)}/test/{Uri.EscapeDataString(region)}?format=json&type=gnt";
-            Reply(world, "OnUpdateApp", await Request(path, "none", "updateApp").ConfigureAwait(false));
-        });
+            Reply(world, "OnUpdateApp", await Request(world, path, "none", "updateApp").ConfigureAwait(false));
+        }));
     }
 
     public static void dataTrack(string? json)
@@ -123,7 +123,7 @@ public static class NativeApi
         requestTimeout = TimeSpan.FromSeconds(30);
     }
 
-    private static async Task<string> Request(string path, string through, string tag)
+    private static async Task<string> Request(World world, string path, string through, string tag)
     {
         string? baseUrl;
         lock (_gate) baseUrl = updateServiceUrl ?? _init?.baseUrls.FirstOrDefault();
@@ -132,7 +132,7 @@ public static class NativeApi
         AndroidLog.d(LogTag, tag + " GET " + url);
         try
         {
-            using var timeout = new CancellationTokenSource(requestTimeout);
+            using var timeout = new CancellationTokenSource(requestTimeout, world.time);
             using var response = await _http.GetAsync(url, timeout.Token).ConfigureAwait(false);
             var body = await response.Content.ReadAsStringAsync(timeout.Token).ConfigureAwait(false);
             return response.IsSuccessStatusCode

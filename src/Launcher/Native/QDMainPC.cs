@@ -18,9 +18,6 @@ public sealed class QDMainPC : IQDMainNative
     private const int RequestTimeoutSeconds = 3600;
     private const int Retries = 3;
 
-    /// <summary>The clock the waits between tries run on; tests step their own.</summary>
-    public static TimeProvider time { get; set; } = TimeProvider.System;
-
     public void HVInit(JsonNode? data) => QDMainNative.Instance.OnHVInit(0, null);
 
     public void UpdateApp(string? currVersion, string? region) =>
@@ -68,6 +65,13 @@ public sealed class QDMainPC : IQDMainNative
     /// <summary>The body of the last try; a failed last try is logged with what happened.</summary>
     private static async Task<string> Send(string what, string url, CancellationToken token = default)
     {
+        // The waits between tries run on the world's clock, as every time-out does.
+        var world = World.Require;
+        var time = world.time;
+        // A try after a wait starts on a pool thread once the wait ends; it counts as the world's tracked work
+        // from the moment the wait ends, so a host stepping the clock waits for the try rather than racing it.
+        var waited = new TaskCompletionSource();
+        ITimer? waitEnd = null;
         var pipeline = new ResiliencePipelineBuilder<WebRequest> { TimeProvider = time }
             .AddRetry(new RetryStrategyOptions<WebRequest>
             {
@@ -77,15 +81,31 @@ public sealed class QDMainPC : IQDMainNative
                 Delay = TimeSpan.FromSeconds(0.5),
                 MaxDelay = TimeSpan.FromSeconds(4),
                 ShouldHandle = args => ValueTask.FromResult(args.Outcome.Result is { } r && IsTransient(r)),
-                DelayGenerator = args => ValueTask.FromResult(RetryAfter(args.Outcome.Result)),
+                DelayGenerator = args => ValueTask.FromResult(RetryAfter(args.Outcome.Result, time)),
                 OnRetry = args =>
                 {
                     Log.Warning($"[QDMainPC] {what} try {args.AttemptNumber + 1} of {Retries + 1}: {Describe(args.Outcome.Result!)}; trying again in {args.RetryDelay.TotalSeconds:0.0} s");
+                    var next = waited = new TaskCompletionSource();
+                    waitEnd = time.CreateTimer(_ => world.TrackWork(next.Task), null, args.RetryDelay, Timeout.InfiniteTimeSpan);
                     return ValueTask.CompletedTask;
                 },
             })
             .Build();
-        var last = await pipeline.ExecuteAsync(_ => new ValueTask<WebRequest>(SendOnce(url)), token);
+        WebRequest last;
+        try
+        {
+            last = await pipeline.ExecuteAsync(_ =>
+            {
+                waitEnd?.Dispose();
+                waited.TrySetResult();
+                return new ValueTask<WebRequest>(SendOnce(url));
+            }, token).ConfigureAwait(false);
+        }
+        finally
+        {
+            waitEnd?.Dispose();
+            waited.TrySetResult();
+        }
         if (last.result != WebRequestResult.Success) Log.Error($"[QDMainPC] {what} error, {Describe(last)}");
         return last.text;
     }
@@ -108,8 +128,10 @@ public sealed class QDMainPC : IQDMainNative
     {
         var request = WebRequest.Get(url);
         request.timeout = RequestTimeoutSeconds;
-        var done = new TaskCompletionSource<WebRequest>(TaskCreationOptions.RunContinuationsAsynchronously);
-        request.completed += _ => done.SetResult(request);
+        var done = new TaskCompletionSource<WebRequest>();
+        // What follows a try (the next try, or the end) runs as tracked work of its own up to its next wait.
+        var world = World.Require;
+        request.completed += _ => world.TrackWork(Task.Run(() => done.SetResult(request)));
         request.Send();
         return done.Task;
     }
@@ -122,7 +144,7 @@ public sealed class QDMainPC : IQDMainNative
         _ => false,
     };
 
-    private static TimeSpan? RetryAfter(WebRequest? r)
+    private static TimeSpan? RetryAfter(WebRequest? r, TimeProvider time)
     {
         if (r == null || !r.responseHeaders.TryGetValue("Retry-After", out var value)) return null;
         if (int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var seconds))

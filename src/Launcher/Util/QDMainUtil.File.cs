@@ -128,12 +128,14 @@ public static partial class QDMainUtil
             if (read.IsCompleted) { Finish(read, cb); return; }
             var world = World.Current is { isMainThread: true } w ? w : null;
             var context = SynchronizationContext.Current;
-            read.ContinueWith(t =>
+            var delivery = read.ContinueWith(t =>
             {
                 if (world != null) world.HandOver(() => Finish(t, cb));
                 else if (context != null) context.Post(_ => Finish(t, cb), null);
                 else Finish(t, cb);
             }, TaskScheduler.Default);
+            // Tracked up to the hand-over, not only the read.
+            world?.TrackWork(delivery);
         }
 
         private static void Finish<T>(Task<T> read, Action<T?> cb) where T : class

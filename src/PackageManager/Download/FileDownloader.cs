@@ -58,6 +58,7 @@ public sealed class FileDownloader : IDisposable
     readonly IReadOnlyList<DownloadFile> _files;
     readonly DownloadOptions _options;
     readonly TimeProvider _time;
+    readonly Engine.World? _world = Engine.World.Current;
     readonly TimeSpan _timeout;
     readonly Job[] _jobs;
     readonly CancellationTokenSource _stop = new();
@@ -120,7 +121,9 @@ public sealed class FileDownloader : IDisposable
             return;
         }
         _running = 1;
-        _ = Task.Run(DispatchAsync);
+        // Counted by the world, so a stepped host waits for the transfers rather than racing them.
+        var dispatch = Task.Run(DispatchAsync);
+        _world?.TrackWork(dispatch);
     }
 
     /// <summary>Stops the download; <see cref="isFinished"/> turns true once the transfers in flight have stopped.
@@ -148,7 +151,8 @@ public sealed class FileDownloader : IDisposable
                 try { slot = await Slot.TakeAsync(_slots, _stop.Token).ConfigureAwait(false); }
                 catch (OperationCanceledException) { return; }
                 Interlocked.Increment(ref _running);
-                _ = Task.Run(() => RunFileAsync(job, slot));
+                var file = Task.Run(() => RunFileAsync(job, slot));
+                _world?.TrackWork(file);
             }
         }
         finally

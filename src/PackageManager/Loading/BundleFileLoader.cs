@@ -38,7 +38,11 @@ public sealed class BundleFileLoader : BundleLoaderBase
                 Finish(null, missing);
                 return;
             }
-            if (checksFirst) _check = Task.Run(CheckCached);
+            if (checksFirst)
+            {
+                _check = Task.Run(CheckCached);
+                World.Current?.TrackWork(_check);
+            }
             else if (!StartRequest()) return;
         }
         if (_check != null && (_check.IsCompleted || _requestForcedDone) && !AfterCheck()) return;
@@ -108,6 +112,7 @@ public sealed class BundleFileLoader : BundleLoaderBase
         var work = Prepare();
         if (work == null) return false;
         _request = Task.Run(work);
+        World.Current?.TrackWork(_request);
         return true;
     }
 

@@ -59,7 +59,7 @@ public abstract class BundleLoaderBase
         if (_download == null)
         {
             var file = new DownloadFile(PackagePaths.CacheRelativePath(b), manager.GetUrls(b), b.FileSize, crc);
-            _download = new FileDownloader(PackagePaths.sandboxRoot, [file], new DownloadOptions(1, manager.downloadRetryCount, 60, KezAssets.breakpointResumeFileSize));
+            _download = new FileDownloader(PackagePaths.sandboxRoot, [file], new DownloadOptions(1, manager.downloadRetryCount, 60, KezAssets.breakpointResumeFileSize), Engine.World.Require.time);
             _download.Start();
         }
         if (!_download.isFinished) return true;

@@ -5,20 +5,21 @@ namespace KezAsset;
 
 /// <summary>
 /// Fetches one small file by web request, trying the locations in turn for 1 + <c>retries</c> attempts, within
-/// a deadline on the engine's unscaled clock (0: none). Polled once per frame by its operation.
+/// a deadline on the world's time-out clock (0: none). Polled once per frame by its operation.
 /// </summary>
 internal sealed class FileRequest
 {
     private readonly IReadOnlyList<string> _urls;
     private readonly int _attempts;
-    private readonly float _deadline;
+    private readonly long _deadline;
+    private readonly TimeProvider _time = World.Require.time;
     private int _attempt;
     private WebRequest? _request;
 
     /// <summary>The web request of the current attempt.</summary>
     internal WebRequest? attempt => _request;
 
-    public FileRequest(IReadOnlyList<string> urls, int retries = 0, float deadline = 0)
+    public FileRequest(IReadOnlyList<string> urls, int retries = 0, long deadline = 0)
     {
         _urls = urls;
         _attempts = 1 + Math.Max(0, retries);
@@ -68,10 +69,15 @@ internal sealed class FileRequest
         return Fail(failure);
     }
 
-    private bool PastDeadline => _deadline > 0 && Clock.realtimeSinceStartup > _deadline;
+    private bool PastDeadline => _deadline > 0 && _time.GetTimestamp() > _deadline;
 
-    /// <summary>The deadline <paramref name="timeoutSeconds"/> from now; 0 for none.</summary>
-    public static float DeadlineIn(int timeoutSeconds) => timeoutSeconds > 0 ? Clock.realtimeSinceStartup + timeoutSeconds : 0;
+    /// <summary>The deadline <paramref name="timeoutSeconds"/> from now, as a timestamp of the world's clock; 0 for none.</summary>
+    public static long DeadlineIn(int timeoutSeconds)
+    {
+        if (timeoutSeconds <= 0) return 0;
+        var time = World.Require.time;
+        return time.GetTimestamp() + timeoutSeconds * time.TimestampFrequency;
+    }
 
     /// <summary>Stops a request in flight; a finished one keeps its outcome.</summary>
     public void Abort()

@@ -29,7 +29,7 @@ public sealed class RequestPackageVersionOperation : StepOperation
         }
         var urls = _impl.GetUrls(PackagePaths.VersionFileName(_impl.packageName), _impl.packageName);
         // A fresh query each time, past any cache on the way.
-        if (_appendTimeTicks) urls = urls.Select(u => u + "?" + DateTimeOffset.UtcNow.ToUnixTimeMilliseconds()).ToList();
+        if (_appendTimeTicks) urls = urls.Select(u => u + "?" + Engine.World.Require.time.GetUtcNow().ToUnixTimeMilliseconds()).ToList();
         var request = new FileRequest(urls, p.downloadRetryCount, FileRequest.DeadlineIn(_timeout));
         while (!request.Poll()) yield return null;
         if (!request.succeeded)

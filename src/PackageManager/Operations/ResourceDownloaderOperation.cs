@@ -87,7 +87,7 @@ public sealed class ResourceDownloaderOperation : AsyncOperationBase
             files.Add(new DownloadFile(rel, _impl.GetUrls(b.FileName, b.GroupName), b.FileSize, crc));
         }
         _downloader = new FileDownloader(PackagePaths.sandboxRoot, files,
-            new DownloadOptions(downloadingMaxNumber, failedTryAgain, timeout, KezAssets.breakpointResumeFileSize));
+            new DownloadOptions(downloadingMaxNumber, failedTryAgain, timeout, KezAssets.breakpointResumeFileSize), World.Require.time);
         _startedAt = _loggedAt = Clock.realtimeSinceStartup;
         _downloader.Start();
         OnUpdate();

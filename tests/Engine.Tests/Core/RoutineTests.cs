@@ -55,6 +55,27 @@ public sealed class RoutineTests : IDisposable
     }
 
     [Fact]
+    public void YieldingAnOperationThatHasFinished_StillCostsOneFrame()
+    {
+        var host = new SceneObject("host").AddComponent<Host>();
+        var op = new ManualOperation();
+        op.Finish();
+        var frames = new List<int>();
+
+        IEnumerator Body()
+        {
+            frames.Add(Clock.frameCount);
+            yield return op;
+            frames.Add(Clock.frameCount);
+        }
+
+        host.StartRoutine(Body());
+        Assert.Equal([0], frames);
+        _f.Step();
+        Assert.Equal([0, 1], frames);
+    }
+
+    [Fact]
     public void Routines_StopWithTheirHostAndOnFailure()
     {
         var o = new SceneObject("host");

@@ -7,17 +7,29 @@ namespace Engine.Tests.Networking;
 public sealed class WebRequestTests : IDisposable
 {
     private readonly EngineFixture _f = new();
-    private readonly LoopbackHttpServer _server = new(async (ctx, stop) =>
+    private readonly TaskCompletionSource _slowAsked = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private readonly LoopbackHttpServer _server;
+    private readonly string _base;
+
+    public WebRequestTests()
+    {
+        _server = new(Answer);
+        _base = _server.baseUrl + "/";
+    }
+
+    /// <summary>"/slow" never answers; "/ok" greets with the X-Test header; anything else is 404.</summary>
+    private async Task Answer(Microsoft.AspNetCore.Http.HttpContext ctx, CancellationToken stop)
     {
         var path = ctx.Request.Path.Value;
-        if (path == "/slow") { try { await Task.Delay(10_000, stop); } catch (OperationCanceledException) { } }
+        if (path == "/slow")
+        {
+            _slowAsked.TrySetResult();
+            await stop.WhenCancelled();
+        }
         ctx.Response.StatusCode = path == "/ok" ? 200 : 404;
         var body = System.Text.Encoding.UTF8.GetBytes(path == "/ok" ? $"hello {ctx.Request.Headers["X-Test"]}" : "missing");
         await ctx.Response.Body.WriteAsync(body, stop);
-    });
-    private readonly string _base;
-
-    public WebRequestTests() => _base = _server.baseUrl + "/";
+    }
 
     public void Dispose()
     {
@@ -65,9 +77,16 @@ public sealed class WebRequestTests : IDisposable
     }
 
     [Fact]
-    public void TimeoutAndRefusedPort_FailWithAnError()
+    public async Task Timeout_RunsOnTheWorldsClock_AndARefusedPortFails()
     {
-        var slow = Run(_base + "slow", timeout: 1);
+        var slow = WebRequest.Get(_base + "slow");
+        // Ten minutes: only a stepped clock gets there within the test.
+        slow.timeout = 600;
+        slow.Send();
+        await _slowAsked.Task.WaitAsync(EngineFixture.WorkGuard);
+        _f.Step(599.9);
+        Assert.False(slow.isDone);
+        _f.StepUntil(() => slow.isDone, maxFrames: 2, seconds: 0.2, what: "the time-out");
         Assert.Equal((WebRequestResult.ConnectionError, "Request timeout"), (slow.result, slow.error));
 
         using var closed = new RefusingPort();

@@ -64,6 +64,27 @@ public sealed class SceneLoadingTests : IDisposable
     }
 
     [Fact]
+    public void ANewerSource_WinsOverAnOlderOneForTheSameName()
+    {
+        Func<string, SceneData?> older = n => n == "Shared" ? Data("""{"name": "Shared", "objects": [{"name": "Old"}]}""") : null;
+        Func<string, SceneData?> newer = n => n == "Shared" ? Data("""{"name": "Shared", "objects": [{"name": "New"}]}""") : null;
+        Engine.Scenes.AddSource(older);
+        Engine.Scenes.AddSource(newer);
+        try
+        {
+            Engine.Scenes.LoadAsync("Shared");
+            _f.Step();
+            Assert.NotNull(SceneObject.Find("New"));
+            Assert.Null(SceneObject.Find("Old"));
+        }
+        finally
+        {
+            Engine.Scenes.RemoveSource(older);
+            Engine.Scenes.RemoveSource(newer);
+        }
+    }
+
+    [Fact]
     public void UnknownComponentTypeOrMissingScene_LogsAndTheRestLoads()
     {
         Engine.Scenes.LoadNow(Data("""{"name": "S", "objects": [{"name": "X", "components": [{"type": "No.Such.Type"}]}, {"name": "Y"}]}"""));

@@ -268,7 +268,8 @@ public sealed class KezModuleLoaderTests : IDisposable
 
         _w.host.StartRoutine(Run(Assets.InitModules(["Slow"], false, 3.5f), () => done = true));
         var t0 = Clock.time;
-        _w.f.StepUntil(() => done, 60);
+        // The held request is in flight throughout: frames run without waiting for it.
+        _w.f.StepUntil(() => done, 60, waitForWork: false);
 
         Assert.InRange(Clock.time - t0, 3.5, 3.7);
         Assert.Equal(["[AssetsManager] InitModules error, time out"], _w.Errors);

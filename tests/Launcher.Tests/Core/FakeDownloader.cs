@@ -12,7 +12,14 @@ internal sealed class FakeDownloader(long totalBytes) : IVersionCheckDownloader
     public bool bBegun { get; private set; }
     public bool bCancelled { get; private set; }
 
-    public void BeginDownload() => bBegun = true;
+    /// <summary>Set to end the download inside <see cref="BeginDownload"/>, as one with nothing left to fetch may.</summary>
+    public bool bFinishOnBegin { get; init; }
+
+    public void BeginDownload()
+    {
+        bBegun = true;
+        if (bFinishOnBegin) Finish(true);
+    }
     /// <summary>As the package manager's: a cancelled download ends, unsuccessfully.</summary>
     public void CancelDownload()
     {

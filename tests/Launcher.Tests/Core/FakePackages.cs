@@ -22,6 +22,8 @@ internal sealed class FakePackages : IVersionCheckServices
     public readonly List<(string module, bool bLocal)> loads = new();
 
     public bool isEditorSimulation { get; set; }
+    /// <summary>When set, downloads end inside their BeginDownload.</summary>
+    public bool bDownloadsFinishOnBegin;
     /// <summary>When set, local package loads answer only when the test runs what is held here.</summary>
     public List<Action>? heldLocalLoads;
 
@@ -53,7 +55,7 @@ internal sealed class FakePackages : IVersionCheckServices
     public IVersionCheckDownloader CreateResourceDownloader(string tag, int downloadingMaxNumber, int failedTryAgain, int timeout)
     {
         Assert.Equal((10, 3, 180), (downloadingMaxNumber, failedTryAgain, timeout));
-        var d = new FakeDownloader(downloadBytes.GetValueOrDefault(tag));
+        var d = new FakeDownloader(downloadBytes.GetValueOrDefault(tag)) { bFinishOnBegin = bDownloadsFinishOnBegin };
         downloaders[tag] = d;
         return d;
     }

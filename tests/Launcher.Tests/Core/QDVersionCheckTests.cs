@@ -59,6 +59,21 @@ public sealed class QDVersionCheckTests : IDisposable
     }
 
     [Fact]
+    public void ADownloadThatEndsInsideBeginDownload_IsNotMissed()
+    {
+        _run.StartService();
+        _run.packages.downloadBytes["QDCore"] = 2048;
+        _run.packages.bDownloadsFinishOnBegin = true;
+
+        VersionCheckRun.check.Start(false);
+        _run.StepUntilResult();
+
+        Assert.Equal([true], _run.results);
+        Assert.True(_run.packages.downloaders["QDCore"].bBegun);
+        Assert.Contains("[QDVersionCheck] OnDownloadComplete, module:QDCore, op:DownloaderOperation(Succeed)", Log);
+    }
+
+    [Fact]
     public void SecondRunAfterSuccess_RebuildsItsState_AndHandsOverANewCoreObject()
     {
         _run.StartService();
@@ -296,7 +311,7 @@ public sealed class QDVersionCheckTests : IDisposable
     public void UnansweredRequest_FailsAfterTheAnswerLimit_SoTheRetryIsOffered()
     {
         // Requests are held open until the server stops.
-        using var server = new LoopbackHttpServer((_, stop) => Task.Delay(Timeout.Infinite, stop));
+        using var server = new LoopbackHttpServer((_, stop) => stop.WhenCancelled());
         QDMainConfig.hvUrls = [server.baseUrl];
         VersionCheckRun.check.answerTimeLimit = 5f;
 
@@ -341,7 +356,7 @@ public sealed class QDVersionCheckTests : IDisposable
     /// <summary>The update service holds every request open; the test delivers the answers as the native layer would.</summary>
     private static LoopbackHttpServer HoldingService()
     {
-        var server = new LoopbackHttpServer((_, stop) => Task.Delay(Timeout.Infinite, stop));
+        var server = new LoopbackHttpServer((_, stop) => stop.WhenCancelled());
         QDMainConfig.hvUrls = [server.baseUrl];
         return server;
     }

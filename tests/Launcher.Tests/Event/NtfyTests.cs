@@ -26,6 +26,30 @@ public class NtfyTests : GroundState
         Assert.Contains(nameof(Post_runs_last_registered_first_and_a_throwing_listener_does_not_stop_the_walk), error);
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void A_throwing_listener_of_a_typed_post_is_logged_and_the_walk_goes_on(int arity)
+    {
+        Action<Action> add = arity switch
+        {
+            1 => f => bus.Add<int>("ev", _ => f()),
+            2 => f => bus.Add<int, string>("ev", (_, _) => f()),
+            _ => f => bus.Add<int, string, bool>("ev", (_, _, _) => f()),
+        };
+        add(() => _calls.Add("A"));
+        add(() => throw new InvalidOperationException("boom"));
+        add(() => _calls.Add("C"));
+
+        if (arity == 1) bus.Post("ev", 1);
+        else if (arity == 2) bus.Post("ev", 1, "s");
+        else bus.Post("ev", 1, "s", true);
+
+        Assert.Equal(["C", "A"], _calls);
+        Assert.StartsWith("[Ntfy] Post, 事件:ev 回调处理异常:System.InvalidOperationException: boom", Assert.Single(fixture.log.TextsAt(LogLevel.Error)));
+    }
+
     [Fact]
     public void Typed_posts_carry_their_arguments()
     {

@@ -15,6 +15,19 @@ public sealed class LauncherArgsTests
     }
 
     [Fact]
+    public void EveryField_ReachesItsOwnMember_ThroughTheTextForm()
+    {
+        var args = new LauncherArgs { account = "bob", psw = "pw", env = "test", roomid = 11, windowWidth = 1280, widowHeight = 720, windowPosX = -30, windowPosY = 40 };
+        var text = args.Encode();
+        Assert.Equal("account=bob;psw=pw;env=test;roomid=11;windowWidth=1280;widowHeight=720;windowPosX=-30;windowPosY=40", text);
+
+        var back = new LauncherArgs();
+        back.Decode(text);
+        Assert.Equal(("bob", "pw", "test", 11, 1280, 720, -30, 40),
+            (back.account, back.psw, back.env, back.roomid, back.windowWidth, back.widowHeight, back.windowPosX, back.windowPosY));
+    }
+
+    [Fact]
     public void Decode_BadNumbersSecondEqualsAndUnknownKeys()
     {
         var args = new LauncherArgs();

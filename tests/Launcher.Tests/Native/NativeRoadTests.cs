@@ -22,7 +22,6 @@ public sealed class NativeRoadTests : StartupState
 
     public override void Dispose()
     {
-        QDMainPC.time = TimeProvider.System;
         _server.Dispose();
         base.Dispose();
     }
@@ -111,10 +110,9 @@ public sealed class NativeRoadTests : StartupState
             _ when fault == "404" => (404, "<html>none</html>"),
             _ => (503, "busy"),
         });
-        var port = fault == "refused" ? FreePort() : 0;
-        QDMainConfig.hvUrls = [fault == "refused" ? $"http://127.0.0.1:{port}" : server.baseUrl];
-        var time = new Microsoft.Extensions.Time.Testing.FakeTimeProvider();
-        QDMainPC.time = time;
+        using var closed = new RefusingPort();
+        QDMainConfig.hvUrls = [fault == "refused" ? closed.baseUrl : server.baseUrl];
+        var time = fixture.time;
         QDMainSetup.Setup(eAssetMode.AB);
         string? answer = null;
         QDMainNative.Instance.onUpdateGameCallback = a => answer = a;
@@ -142,8 +140,7 @@ public sealed class NativeRoadTests : StartupState
     {
         using var server = new LoopbackHttpServer(_ => (503, "busy"));
         QDMainConfig.hvUrls = [server.baseUrl];
-        var time = new Microsoft.Extensions.Time.Testing.FakeTimeProvider();
-        QDMainPC.time = time;
+        var time = fixture.time;
         QDMainSetup.Setup(eAssetMode.AB);
         var answers = 0;
         QDMainNative.Instance.onUpdateGameCallback = _ => answers++;
@@ -159,14 +156,5 @@ public sealed class NativeRoadTests : StartupState
 
         Assert.Equal(0, answers);
         Assert.Single(server.requests);
-    }
-
-    private static int FreePort()
-    {
-        var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
-        probe.Start();
-        var port = ((System.Net.IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        return port;
     }
 }

@@ -32,26 +32,25 @@ internal sealed class DownloadFixture : IDisposable
     /// <summary>Partial files left anywhere under the cache.</summary>
     public string[] Partials() => Directory.GetFiles(cacheRoot, "*.part", SearchOption.AllDirectories);
 
-    /// <summary>Polls the way the main thread does, bounded in real time.</summary>
+    /// <summary>Waits for a state the downloader's threads reach, as the main thread's poll would see it; bounded in real time.</summary>
     public static void WaitUntil(Func<bool> done, string what, int seconds = 30)
     {
-        var until = DateTime.UtcNow.AddSeconds(seconds);
-        while (!done())
-        {
-            if (DateTime.UtcNow > until) throw new TimeoutException("Not reached: " + what);
-            Thread.Sleep(5);
-        }
+        if (!SpinWait.SpinUntil(done, TimeSpan.FromSeconds(seconds))) throw new TimeoutException("Not reached: " + what);
     }
 
-    /// <summary>Moves the stepped clock on in half-second steps until the download finishes (its waits between tries).</summary>
-    public static void FinishAdvancing(FileDownloader downloader, Microsoft.Extensions.Time.Testing.FakeTimeProvider time)
+    /// <summary>
+    /// Moves the clock past each wait the download begins, until it finishes; for downloads whose no-progress limit
+    /// is far above the longest wait between tries.
+    /// </summary>
+    public static void FinishAdvancing(FileDownloader downloader, TestSupport.SteppedClock time)
     {
-        for (var i = 0; i < 2000 && !downloader.isFinished; i++)
+        var seen = 0;
+        while (!downloader.isFinished)
         {
-            time.Advance(TimeSpan.FromSeconds(0.5));
-            Thread.Sleep(5);
+            time.WaitForTimerAfter(seen, "the download's next wait", () => downloader.isFinished);
+            seen = time.timersCreated;
+            if (!downloader.isFinished) time.Advance(FileDownloader.MaxRetryDelay);
         }
-        Finish(downloader);
     }
 
     public static void Finish(FileDownloader downloader) => WaitUntil(() => downloader.isFinished, "download finished");

@@ -15,11 +15,14 @@ public sealed class FileDownloaderTests
         var data = new[] { 0, 1, 70_000, 150_000, 300_001, 5 }.Select((size, i) => Data(size, i)).ToArray();
         var active = 0;
         var peak = 0;
+        // The first answer waits until a second request is in: the two workers overlap for certain.
+        var overlapped = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         await using var server = new ScriptedServer(async x =>
         {
             var now = Interlocked.Increment(ref active);
             lock (data) peak = Math.Max(peak, now);
-            await Task.Delay(40);
+            if (now >= 2) overlapped.TrySetResult();
+            await overlapped.Task.WaitAsync(x.stop);
             Interlocked.Decrement(ref active);
             await x.ServeAsync(data[int.Parse(x.path)]);
         });
@@ -248,7 +251,7 @@ public sealed class FileDownloaderTests
             if (x.path == "missing")
             {
                 // Fail only once the large one has written some of its data.
-                while (Volatile.Read(ref downloader)?.downloadedBytes is not > 0) await Task.Delay(5, x.stop);
+                await Task.Run(() => WaitUntil(() => Volatile.Read(ref downloader)?.downloadedBytes > 0, "the large file under way"), x.stop);
                 await x.StatusAsync(404);
                 return;
             }
@@ -292,7 +295,7 @@ public sealed class FileDownloaderTests
         // A folder with something in it where the file should go: the rename after the flush fails.
         Directory.CreateDirectory(fx.PathOf("blocked.bundle/inside"));
         var files = new[] { File("blocked.bundle", data, server.Url("blocked")), File("later.bundle", data, server.Url("later")) };
-        var time = new Microsoft.Extensions.Time.Testing.FakeTimeProvider();
+        var time = new SteppedClock();
         using var downloader = new FileDownloader(fx.cacheRoot, files, new DownloadOptions(1, 2, 3600), time);
 
         downloader.Start();

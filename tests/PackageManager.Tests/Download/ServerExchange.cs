@@ -1,4 +1,5 @@
 using Microsoft.AspNetCore.Http;
+using TestSupport;
 
 namespace PackageManager.Tests.Download;
 
@@ -50,7 +51,7 @@ internal sealed class ServerExchange(HttpContext ctx, string path, long? rangeFr
     /// <summary>Keeps the connection open, sending nothing, until the client gives up or the server stops.</summary>
     public async Task HoldAsync()
     {
-        try { await Task.Delay(Timeout.Infinite, stop); }
+        try { await stop.WhenCancelled(); }
         catch (OperationCanceledException) { }
     }
 }

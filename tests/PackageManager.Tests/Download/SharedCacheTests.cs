@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using KezAsset.Download;
+using TestSupport;
 using static PackageManager.Tests.Download.DownloadFixture;
 
 namespace PackageManager.Tests.Download;
@@ -22,17 +23,26 @@ public sealed class SharedCacheTests
         });
         var files = new[] { File("f.bundle", data, server.Url("f")) };
         using var first = new FileDownloader(fx.cacheRoot, files, new DownloadOptions(1, 0, 30));
-        using var second = new FileDownloader(fx.cacheRoot, files, new DownloadOptions(1, 0, 30));
+        var secondTime = new SteppedClock();
+        using var second = new FileDownloader(fx.cacheRoot, files, new DownloadOptions(1, 0, 30), secondTime);
 
         first.Start();
         WaitUntil(() => first.downloadedBytes == data.Length / 2, "first writer under way");
         second.Start();
-        Thread.Sleep(400); // several lock polls
+        // Each lock poll is a wait on the second's clock: the clock moves on once the next wait has begun.
+        var seen = 0;
+        void NextPoll()
+        {
+            secondTime.WaitForTimerAfter(seen, "the next lock poll", () => second.isFinished);
+            seen = secondTime.timersCreated;
+            secondTime.Advance(TimeSpan.FromSeconds(1));
+        }
+        for (var poll = 0; poll < 3; poll++) NextPoll();
         Assert.Single(server.requests);
         Assert.False(second.isFinished);
         gate.SetResult();
         Finish(first);
-        Finish(second);
+        while (!second.isFinished) NextPoll();
 
         Assert.True(first.succeeded && second.succeeded);
         Assert.Single(server.requests);
@@ -53,7 +63,8 @@ public sealed class SharedCacheTests
             for (var at = 0; at < body.Length; at += 30_000)
             {
                 await x.BodyAsync(body.AsMemory(at, Math.Min(30_000, body.Length - at)));
-                await Task.Delay(2); // slow enough for both processes to meet on the same files
+                // Slow enough, in real time, for both processes to meet on the same files.
+                await Task.Delay(TimeSpan.FromMilliseconds(2), TimeProvider.System, x.stop);
             }
         });
         var list = Path.Combine(fx.folder, "files.tsv");

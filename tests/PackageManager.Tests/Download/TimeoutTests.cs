@@ -1,5 +1,5 @@
 using KezAsset.Download;
-using Microsoft.Extensions.Time.Testing;
+using TestSupport;
 using static PackageManager.Tests.Download.DownloadFixture;
 
 namespace PackageManager.Tests.Download;
@@ -28,12 +28,13 @@ public sealed class TimeoutTests
                 {
                     await x.BodyAsync(data.AsMemory(i, 1));
                     Interlocked.Increment(ref trickled);
-                    await Task.Delay(3, x.stop);
+                    await Task.Delay(TimeSpan.FromMilliseconds(3), TimeProvider.System, x.stop);
                 }
             }
             await x.HoldAsync();
         });
-        var time = new FakeTimeProvider();
+        var time = new SteppedClock();
+        var timers = 0;
         var files = new[] { File("stalled.bundle", data, server.Url("stalled")), File("other.bundle", data, server.Url("other")) };
         using var downloader = new FileDownloader(fx.cacheRoot, files, new DownloadOptions(1, 1, 10), time);
 
@@ -43,14 +44,15 @@ public sealed class TimeoutTests
         {
             var before = Volatile.Read(ref trickled);
             if (stall == "trickle") WaitUntil(() => Volatile.Read(ref trickled) > before, "more trickled bytes");
+            // Nothing but the clock ends the stall, so before the limit no second request can be on its way.
+            Assert.Single(server.requests);
+            timers = time.timersCreated;
             time.Advance(TimeSpan.FromSeconds(1));
-            if (second < 10)
-            {
-                Thread.Sleep(30);
-                Assert.Single(server.requests);
-            }
         }
-        FinishAdvancing(downloader, time);
+        // The stall is cut at the limit; the try after it waits at most the longest wait between tries.
+        time.WaitForTimerAfter(timers, "the wait before the next try");
+        time.Advance(FileDownloader.MaxRetryDelay);
+        Finish(downloader);
 
         Assert.True(downloader.succeeded);
         Assert.Equal(["stalled", "stalled", "other"], server.requests.Select(r => r.path));
@@ -66,7 +68,7 @@ public sealed class TimeoutTests
             await x.HeadAsync(200, 1000);
             await x.HoldAsync();
         });
-        var time = new FakeTimeProvider();
+        var time = new SteppedClock();
         var file = new DownloadFile("f.bundle", [server.Url("f")], 1000, 0);
         using var downloader = new FileDownloader(fx.cacheRoot, [file], new DownloadOptions(1, 0, 180), time);
 
@@ -88,7 +90,7 @@ public sealed class TimeoutTests
         using var fx = new DownloadFixture();
         var data = Data(10_000);
         await using var server = new ScriptedServer(x => x.nth == 0 ? x.StatusAsync(503, retryAfter) : x.ServeAsync(data));
-        var time = new FakeTimeProvider();
+        var time = new SteppedClock();
         var log = new Engine.CaptureLogSink();
         Engine.Log.AddSink(log);
         try
@@ -97,8 +99,10 @@ public sealed class TimeoutTests
 
             downloader.Start();
             WaitUntil(() => log.Texts.Any(t => t.Contains("backoff.bundle failed")), "first try failed");
+            // The first timer is the try's no-progress limit, the second the wait before the next try.
+            time.WaitForTimerAfter(1, "the wait before the next try");
             time.Advance(TimeSpan.FromSeconds(notYet));
-            Thread.Sleep(100);
+            // Only the clock ends the wait, and it is short of the wait's end.
             Assert.Single(server.requests);
             time.Advance(TimeSpan.FromSeconds(due - notYet));
             Finish(downloader);

@@ -38,7 +38,7 @@ public sealed class FileRequestTests : IDisposable
     {
         using var server = new LoopbackHttpServer(async (_, stop) =>
         {
-            try { await Task.Delay(Timeout.Infinite, stop); } catch (OperationCanceledException) { }
+            try { await stop.WhenCancelled(); } catch (OperationCanceledException) { }
         });
         var url = server.baseUrl + "/v";
         var request = new FileRequest([url], deadline: FileRequest.DeadlineIn(1));

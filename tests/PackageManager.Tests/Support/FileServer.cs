@@ -29,7 +29,7 @@ internal sealed class FileServer : IDisposable
         var path = (ctx.Request.Path.Value ?? "").TrimStart('/');
         if (hang.ContainsKey(path))
         {
-            await Task.Delay(Timeout.Infinite, token);
+            await token.WhenCancelled();
             return;
         }
         var file = Path.GetFullPath(Path.Combine(_folder, path));

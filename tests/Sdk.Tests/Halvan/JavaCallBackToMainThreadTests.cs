@@ -18,10 +18,13 @@ public sealed class JavaCallBackToMainThreadTests : SdkFixture
     public void ActionsFromSeveralThreads_RunOnTheMainThread_InEachThreadsOrder()
     {
         JavaCallBackToMainThread.CheckInit();
-        const int threads = 4, each = 200;
+        // Enough threads and items, started together while frames run, that an unguarded list loses some.
+        const int threads = 8, each = 20_000;
         var ran = new List<(int thread, int n, bool main)>();
+        using var start = new Barrier(threads);
         var workers = Enumerable.Range(0, threads).Select(t => new Thread(() =>
         {
+            start.SignalAndWait();
             for (var n = 0; n < each; n++)
             {
                 var (tt, nn) = (t, n);

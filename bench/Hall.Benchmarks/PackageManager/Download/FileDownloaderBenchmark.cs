@@ -84,7 +84,9 @@ public class FileDownloaderBenchmark
     {
         using var downloader = new FileDownloader(_cacheRoot, _files, new DownloadOptions(10, 3, 180));
         downloader.Start();
-        while (!downloader.isFinished) Thread.Sleep(1); // the main thread's per-frame poll
+#pragma warning disable RS0030 // A real-time poll, as the main thread's frames make it, is what is measured.
+        while (!downloader.isFinished) Thread.Sleep(1);
+#pragma warning restore RS0030
         if (!downloader.succeeded) throw new InvalidOperationException("download failed");
     }
 

@@ -53,7 +53,8 @@ public sealed class PerformanceMonitor(IMonitorPlatform platform) : IPerformance
             ["channel"] = channel,
             ["device_id"] = platform.GetInfo(SDKInfoType.DEVICE_ID),
         };
-        _ = Task.Run(() => Register(url, body));
+        var register = Task.Run(() => Register(url, body));
+        World.Current?.TrackWork(register);
     }
 
     private async Task Register(string url, JsonObject body)
