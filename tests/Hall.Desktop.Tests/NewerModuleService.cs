@@ -94,7 +94,7 @@ internal sealed class NewerModuleService : IDisposable
                 new BundleDescription { name = "qdgame1/large.bundle", assets = ["Assets/QDGame1/large.bytes"], rawFile = true },
             ],
         };
-        return PackageBuilder.Build(description, Path.Combine(folder, "assets"), Path.Combine(folder, "out")).packageFolder;
+        return PackageBuilder.Build(description, Path.Combine(folder, "assets"), Path.Combine(folder, "out"), TestSupport.PublisherKeys.Development()).packageFolder;
     }
 
     public void Dispose()
