@@ -40,9 +40,9 @@ public class LocalPrefsX
             PreferenceStore.SetInt(name, value ? 1 : 0);
             return true;
         }
-        catch (Exception)
+        catch (ArgumentException e)
         {
-            return false;
+            return Refused(name, e);
         }
     }
 
@@ -63,9 +63,10 @@ public class LocalPrefsX
         {
             PreferenceStore.SetString(key, value.ToString(CultureInfo.InvariantCulture));
         }
-        catch (Exception)
+        catch (ArgumentException e)
         {
-            // A 64-bit scalar that cannot be stored is dropped, as the store's own setters would.
+            // A 64-bit scalar that cannot be stored is dropped (and said so); the setter returns nothing.
+            Refused(key, e);
         }
     }
 
@@ -285,9 +286,9 @@ public class LocalPrefsX
             PreferenceStore.SetString(key, value);
             return true;
         }
-        catch (Exception)
+        catch (ArgumentException e)
         {
-            return false;
+            return Refused(key, e);
         }
         finally
         {
@@ -429,10 +430,17 @@ public class LocalPrefsX
             PreferenceStore.SetString(key, Convert.ToBase64String(bytes));
             return true;
         }
-        catch (Exception)
+        catch (ArgumentException e)
         {
-            return false;
+            return Refused(key, e);
         }
+    }
+
+    /// <summary>The store refused the key (it takes no null key): logged with where it came from, and false.</summary>
+    private static bool Refused(string? key, ArgumentException e)
+    {
+        Log.Error("The preference store refused the value for " + (key ?? "a null key") + ": " + e);
+        return false;
     }
 
     private static int MaxDecodedLength(string text) => (text.Length + 3) / 4 * 3;

@@ -113,6 +113,25 @@ public sealed class LocalPrefsXTests : IDisposable
         Assert.False(PreferenceStore.HasKey("k"));
     }
 
+    public static TheoryData<Func<bool>> NullKeySets => new()
+    {
+        () => LocalPrefsX.SetBool(null!, true),
+        () => LocalPrefsX.SetIntArray(null!, [1]),
+        () => LocalPrefsX.SetBoolArray(null!, [true]),
+        () => LocalPrefsX.SetStringArray(null!, ["a"]),
+        () => { LocalPrefsX.SetLong(null!, 1); return false; },
+    };
+
+    [Theory]
+    [MemberData(nameof(NullKeySets))]
+    public void A_value_the_store_refuses_is_logged_with_its_stack(Func<bool> set)
+    {
+        Assert.False(set());
+        var error = Assert.Single(_f.errors);
+        Assert.StartsWith("The preference store refused the value for a null key: System.ArgumentNullException", error);
+        Assert.Contains("at Engine.PreferenceStore.Set", error);
+    }
+
     [Fact]
     public void A_string_of_255_code_units_is_accepted()
     {

@@ -149,23 +149,12 @@ public static class PreferenceStore
         if (!File.Exists(path)) return values;
         try
         {
-            var root = JsonNode.Parse(File.ReadAllBytes(path)) as JsonObject
+            var root = JsonNode.Parse(File.ReadAllBytes(path), documentOptions: new JsonDocumentOptions { AllowDuplicateProperties = false }) as JsonObject
                        ?? throw new JsonException("the top level is not an object");
-            foreach (var (key, node) in root)
-            {
-                if (node is not JsonObject entry || entry.Count != 1) throw new JsonException($"entry '{key}' is malformed");
-                var (kind, value) = entry.First();
-                values[key] = kind switch
-                {
-                    "int" => value!.GetValue<int>(),
-                    "float" => value!.GetValue<float>(),
-                    "string" => value!.GetValue<string>(),
-                    _ => throw new JsonException($"entry '{key}' has unknown kind '{kind}'"),
-                };
-            }
+            foreach (var (key, node) in root) values[key] = Entry(key, node);
             return values;
         }
-        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException or NullReferenceException)
+        catch (JsonException e)
         {
             // Keep the damaged file for inspection and start empty rather than lose it or crash.
             var aside = $"{path}.damaged-{DateTime.UtcNow:yyyyMMddHHmmss}";
@@ -173,5 +162,21 @@ public static class PreferenceStore
             Log.Error($"[PreferenceStore] damaged preference file, kept as '{aside}', starting empty: {e.Message}");
             return new Dictionary<string, object>(StringComparer.Ordinal);
         }
+    }
+
+    /// <summary>One stored entry, {"int"|"float"|"string": value}, checked member by member.</summary>
+    private static object Entry(string key, JsonNode? node)
+    {
+        if (node is not JsonObject entry || entry.Count != 1) throw new JsonException($"entry '{key}' is malformed");
+        var (kind, value) = entry.First();
+        var scalar = value as JsonValue;
+        object? read = kind switch
+        {
+            "int" => scalar != null && scalar.TryGetValue<int>(out var i) ? i : null,
+            "float" => scalar != null && scalar.TryGetValue<float>(out var f) ? f : null,
+            "string" => scalar != null && scalar.TryGetValue<string>(out var t) ? t : null,
+            _ => throw new JsonException($"entry '{key}' has unknown kind '{kind}'"),
+        };
+        return read ?? throw new JsonException($"entry '{key}' holds no {kind} value");
     }
 }

@@ -26,7 +26,7 @@ public abstract class Singleton<T> where T : Singleton<T>, new()
                 }
                 catch (Exception e)
                 {
-                    Log.Error("Singleton Instance Type=" + typeof(T).Namespace + "." + typeof(T).Name + ",e=" + e.Message);
+                    Log.Error("Singleton Instance Type=" + TypeName + ",e=" + WithStack(e));
                 }
             }
             // Null only when the constructor failed; the next call tries again.
@@ -48,10 +48,16 @@ public abstract class Singleton<T> where T : Singleton<T>, new()
     public static void DestroyInstance()
     {
         if (_instance == null) return;
+        // A manager that fails to tear down is still dropped: the next Instance starts afresh.
         try { _instance.Destroy(); }
-        catch { /* destruction failures are ignored by design */ }
+        catch (Exception e) { Log.Error("Singleton DestroyInstance Type=" + TypeName + ",e=" + WithStack(e)); }
         _instance = null;
     }
+
+    private static string TypeName => typeof(T).Namespace + "." + typeof(T).Name;
+
+    // The message first, as the line has always read, then where it came from.
+    private static string WithStack(Exception e) => e.Message + Environment.NewLine + e.StackTrace;
 
     protected virtual void Init() { }
 

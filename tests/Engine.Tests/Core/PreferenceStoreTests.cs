@@ -46,16 +46,22 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.Empty(_f.log.TextsAt(LogLevel.Error));
     }
 
-    [Fact]
-    public void DamagedFile_IsKeptAsideReportedAndTheStoreStartsEmpty()
+    [Theory]
+    [InlineData("{\"k\": {\"string\": \"v\"", "LineNumber")]
+    [InlineData("{\"k\": {\"int\": null}}", "entry 'k' holds no int value")]
+    [InlineData("{\"k\": {\"int\": \"7\"}}", "entry 'k' holds no int value")]
+    [InlineData("{\"k\": {\"string\": {}}}", "entry 'k' holds no string value")]
+    [InlineData("{\"k\": {\"int\": 1}, \"k\": {\"int\": 2}}", "Duplicate property 'k'")]
+    public void DamagedFile_IsKeptAsideReportedAndTheStoreStartsEmpty(string contents, string cause)
     {
         Directory.CreateDirectory(_f.dataPath);
-        File.WriteAllText(PreferenceStore.filePath, "{\"k\": {\"string\": \"v\"");
+        File.WriteAllText(PreferenceStore.filePath, contents);
         Assert.False(PreferenceStore.HasKey("k"));
         var error = Assert.Single(_f.log.TextsAt(LogLevel.Error));
         Assert.StartsWith("[PreferenceStore] damaged preference file, kept as '", error);
+        Assert.Contains(cause, error);
         var aside = Directory.GetFiles(_f.dataPath, "preferences.json.damaged-*");
-        Assert.Equal("{\"k\": {\"string\": \"v\"", File.ReadAllText(Assert.Single(aside)));
+        Assert.Equal(contents, File.ReadAllText(Assert.Single(aside)));
         PreferenceStore.SetInt("n", 1);
         PreferenceStore.Save();
         PreferenceStore.Reload();

@@ -29,7 +29,7 @@ public class SingletonTests : GroundState
 
     public sealed class FailingDestroy : Singleton<FailingDestroy>
     {
-        protected override void OnDestroy() => throw new InvalidOperationException("ignored");
+        protected override void OnDestroy() => throw new InvalidOperationException("torn");
     }
 
     [Fact]
@@ -45,7 +45,9 @@ public class SingletonTests : GroundState
         Assert.Same(first, second);
         Assert.Same(first, first.seenInside);
         Assert.Equal(1, FailingInit.inits);
-        Assert.Equal(["Singleton Instance Type=Launcher.Tests.Core.FailingInit,e=boom"], fixture.log.TextsAt(LogLevel.Error));
+        var error = Assert.Single(fixture.log.TextsAt(LogLevel.Error));
+        Assert.StartsWith("Singleton Instance Type=Launcher.Tests.Core.FailingInit,e=boom" + Environment.NewLine, error);
+        Assert.Contains("FailingInit.Init()", error);
         FailingInit.DestroyInstance();
     }
 
@@ -58,17 +60,21 @@ public class SingletonTests : GroundState
         Assert.Null(FailingCtor.Instance);
         Assert.NotNull(FailingCtor.Instance);
         Assert.Equal(2, FailingCtor.attempts);
-        Assert.Equal(["Singleton Instance Type=Launcher.Tests.Core.FailingCtor,e=no"], fixture.log.TextsAt(LogLevel.Error));
+        var error = Assert.Single(fixture.log.TextsAt(LogLevel.Error));
+        Assert.StartsWith("Singleton Instance Type=Launcher.Tests.Core.FailingCtor,e=no" + Environment.NewLine, error);
+        Assert.Contains("FailingCtor..ctor()", error);
         FailingCtor.DestroyInstance();
     }
 
     [Fact]
-    public void DestroyInstance_ignores_a_failing_Destroy_and_the_next_Instance_is_fresh()
+    public void DestroyInstance_logs_a_failing_Destroy_and_the_next_Instance_is_fresh()
     {
         var old = FailingDestroy.Instance;
         FailingDestroy.DestroyInstance();
         Assert.NotSame(old, FailingDestroy.Instance);
-        Assert.Empty(fixture.log.Texts);
+        var error = Assert.Single(fixture.log.Texts);
+        Assert.StartsWith("Singleton DestroyInstance Type=Launcher.Tests.Core.FailingDestroy,e=torn" + Environment.NewLine, error);
+        Assert.Contains("FailingDestroy.OnDestroy()", error);
         FailingDestroy.DestroyInstance();
     }
 }
