@@ -1,6 +1,9 @@
 namespace KezAsset;
 
-/// <summary>Checks of names that come from manifests and become file paths under the package folders.</summary>
+/// <summary>
+/// The one guard of names that come from manifests and become file paths under the package folders. "/" is the
+/// only separator; a backslash, ':' or NUL is refused inside a name, so a path means the same on every platform.
+/// </summary>
 public static class SafePath
 {
     /// <summary>One folder or file name: no separators, not "." or "..".</summary>
@@ -17,5 +20,16 @@ public static class SafePath
         foreach (var part in path.Split('/'))
             if (!IsSafeName(part)) return false;
         return true;
+    }
+
+    /// <summary>
+    /// The full path of <paramref name="relativePath"/> under <paramref name="root"/> (a full path ending in a
+    /// separator), or null when the relative path is not safe or would still land outside the root.
+    /// </summary>
+    public static string? Resolve(string root, string relativePath)
+    {
+        if (!IsSafeRelative(relativePath)) return null;
+        var full = Path.GetFullPath(Path.Combine(root, relativePath));
+        return full.StartsWith(root, StringComparison.Ordinal) && full.Length > root.Length ? full : null;
     }
 }

@@ -15,6 +15,7 @@ public sealed class EngineFixture : IDisposable
         App.ResetQuit();
         PreferenceStore.Reload();
         PackagedResources.ClearProvided();
+        Engine.Rendering.Graphics.ResetAll();
         world = new World(isPlaying);
         Log.AddSink(log);
     }
@@ -46,6 +47,7 @@ public sealed class EngineFixture : IDisposable
     {
         Log.RemoveSink(log);
         world.Dispose();
+        Engine.Rendering.Graphics.ResetAll();
         PreferenceStore.Reload();
         PackagedResources.ClearProvided();
         try { Directory.Delete(dataPath, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }

@@ -50,7 +50,7 @@ public sealed class World : IDisposable
     /// <summary>True while scene data is being built: callbacks wait until the whole tree is in place.</summary>
     internal bool building { get; set; }
 
-    /// <summary>Called after late per-frame callbacks, before deferred destruction: the host draws here.</summary>
+    /// <summary>Called after late per-frame callbacks and the pipeline's recording, before deferred destruction: the host draws here.</summary>
     public event Action? rendering;
 
     /// <summary>Runs one frame of <paramref name="realSeconds"/> real time (game time moves by it times the time scale).</summary>
@@ -78,7 +78,9 @@ public sealed class World : IDisposable
             try { b.OnLateFrame(); }
             catch (Exception e) { LogFailure(b, "late per-frame", e); }
         }
+        Rendering.Graphics.RenderFrame();
         rendering?.Invoke();
+        Rendering.Graphics.EndFrame();
         RunDestroyQueue();
         Compact();
         SavePreferencesIfDue();

@@ -1,7 +1,7 @@
 namespace Engine.Rendering;
 
 /// <summary>
-/// Temporary render textures, reused by size and depth. A texture released twice, or one that never came
+/// Temporary render textures, reused by descriptor (size, format, depth, stencil, shadow map). A texture released twice, or one that never came
 /// from the pool, is refused with a warning: handing one texture to two users would mix their pictures.
 /// </summary>
 public sealed class RenderTexturePool
@@ -13,20 +13,23 @@ public sealed class RenderTexturePool
 
     public int freeCount { get { lock (_gate) return _free.Count; } }
 
-    public RenderTexture Get(int width, int height, int depthBits = 0)
+    public RenderTexture Get(int width, int height, int depthBits = 0) =>
+        Get(new RenderTextureDescriptor(width, height, GraphicsFormat.R8G8B8A8_UNorm, depthBits));
+
+    public RenderTexture Get(RenderTextureDescriptor descriptor)
     {
         lock (_gate)
         {
             for (var i = 0; i < _free.Count; i++)
             {
                 var t = _free[i];
-                if (t.width != width || t.height != height || t.depthBits != depthBits) continue;
+                if (t.descriptor != descriptor) continue;
                 _free.RemoveAt(i);
                 t.isPooledFree = false;
                 return t;
             }
         }
-        return new RenderTexture(width, height, depthBits) { isTemporary = true, name = $"Temporary {width}x{height}" };
+        return new RenderTexture(descriptor) { isTemporary = true, name = $"Temporary {descriptor.width}x{descriptor.height}" };
     }
 
     public void Release(RenderTexture? texture)

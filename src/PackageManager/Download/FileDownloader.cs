@@ -83,7 +83,7 @@ public sealed class FileDownloader : IDisposable
         _options = options;
         _time = time ?? TimeProvider.System;
         _timeout = TimeSpan.FromSeconds(options.timeoutSeconds);
-        _jobs = files.Select(f => new Job(f, f.size >= 0 ? CachePath.Resolve(root, f.relativePath) : null)).ToArray();
+        _jobs = files.Select(f => new Job(f, f.size >= 0 ? SafePath.Resolve(root, f.relativePath) : null)).ToArray();
         totalBytes = files.Sum(f => Math.Max(0, f.size));
     }
 

@@ -210,6 +210,7 @@ public sealed class FileDownloaderTests
     [InlineData("../escape.bin")]
     [InlineData("a/../../escape.bin")]
     [InlineData("..\\escape.bin")]
+    [InlineData("sub\\file.bin")] // a backslash is no separator here, as in manifests
     [InlineData("C:\\escape.bin")]
     [InlineData("C:escape.bin")]
     [InlineData("/escape.bin")]

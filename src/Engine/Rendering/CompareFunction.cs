@@ -1,0 +1,15 @@
+namespace Engine.Rendering;
+
+/// <summary>Depth and stencil tests.</summary>
+public enum CompareFunction
+{
+    Disabled = 0,
+    Never = 1,
+    Less = 2,
+    Equal = 3,
+    LessEqual = 4,
+    Greater = 5,
+    NotEqual = 6,
+    GreaterEqual = 7,
+    Always = 8,
+}

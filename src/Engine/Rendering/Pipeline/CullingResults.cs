@@ -1,0 +1,13 @@
+namespace Engine.Rendering.Pipeline;
+
+/// <summary>What one camera sees this frame: renderers inside its frustum on its layers, and the lights.</summary>
+public sealed class CullingResults
+{
+    internal readonly List<Renderer> renderers = [];
+    internal readonly List<VisibleLight> lights = [];
+
+    public IReadOnlyList<Renderer> visibleRenderers => renderers;
+    public IReadOnlyList<VisibleLight> visibleLights => lights;
+    /// <summary>The camera the renderers were culled for.</summary>
+    public Camera? camera { get; internal set; }
+}

@@ -1,0 +1,20 @@
+namespace Engine.Rendering;
+
+/// <summary>
+/// Every attached renderer, camera and light, for the pipeline's per-frame walk. Components join when
+/// attached and leave when destroyed; enabled flags and activity are judged when a frame is drawn.
+/// </summary>
+internal static class RenderObjects
+{
+    public static readonly List<Renderer> renderers = [];
+    public static readonly List<Camera> cameras = [];
+    public static readonly List<Light> lights = [];
+
+    public static void Add<T>(List<T> list, T item) where T : class => list.Add(item);
+
+    public static void Remove<T>(List<T> list, T item) where T : class
+    {
+        var i = list.IndexOf(item);
+        if (i >= 0) list.RemoveAt(i);
+    }
+}

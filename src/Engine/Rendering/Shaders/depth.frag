@@ -1,0 +1,6 @@
+#version 330
+out vec4 fragColor;
+void main()
+{
+    fragColor = vec4(0.0);
+}

@@ -1,0 +1,247 @@
+using System.Numerics;
+using Engine.Rendering;
+using Engine.Rendering.Pipeline;
+using TestSupport;
+using static Engine.Tests.Rendering.RenderScene;
+
+namespace Engine.Tests.Rendering;
+
+public sealed class PipelineRecordingTests : IDisposable
+{
+    private readonly EngineFixture _f = new();
+
+    public void Dispose()
+    {
+        RenderTexturePool.shared.Clear();
+        _f.Dispose();
+    }
+
+    private static MarkerFeature UseFeatures(params MarkerFeature[] features)
+    {
+        GraphicsSettings.renderPipelineAsset = RenderPipelineAsset.WithOneRenderer("Test", features);
+        return features.FirstOrDefault()!;
+    }
+
+    [Fact]
+    public void Cameras_DrawByDepth_AndOverlaysFollowTheirBase_IntoItsTarget()
+    {
+        var late = Camera("Late", depth: 5);
+        var main = Camera("Main", depth: -1);
+        var overlay = Camera("Overlay", depth: -50);
+        overlay.GetPipelineCameraData().renderType = CameraRenderType.Overlay;
+        var disabledOverlay = Camera("DisabledOverlay");
+        disabledOverlay.GetPipelineCameraData().renderType = CameraRenderType.Overlay;
+        disabledOverlay.enabled = false;
+        var stack = main.GetPipelineCameraData().cameraStack!;
+        stack.AddRange([null, late, disabledOverlay, overlay]); // empty, not an overlay, disabled: all skipped
+        Cube("Box", Vector3.Zero);
+
+        _f.Step();
+
+        var lines = Lines();
+        var order = lines.Where(l => l.StartsWith("camera ")).ToList();
+        Assert.Equal(["camera Main", "camera Overlay", "camera Late"], order);
+        var overlayLines = CameraLines("Overlay");
+        Assert.Contains("clear depth stencil", overlayLines);        // overlays keep the base's colour
+        Assert.DoesNotContain(overlayLines, l => l.StartsWith("target ")); // already drawing into the base's target
+        Assert.Contains("clear color depth stencil", CameraLines("Main"));
+        // The base's intermediate target reaches the screen once its whole stack has drawn.
+        var blit = lines.IndexOf("blit _CameraColorTexture -> screen Hidden/Blit:Blit");
+        Assert.True(blit > lines.IndexOf("end camera Overlay") && blit < lines.IndexOf("camera Late"));
+        Assert.Equal(2, Draws("Main").Count + Draws("Overlay").Count);
+    }
+
+    [Fact]
+    public void Passes_RunInEventOrder_StableForEqualEvents_AroundThePipelinesOwnSteps()
+    {
+        Camera("Main");
+        Sun(new Vector3(0, -1, 0.3f));
+        Cube("Box", Vector3.Zero);
+        var features = new[]
+        {
+            new MarkerFeature { marker = "_Transparents", Event = RenderPassEvent.BeforeRenderingTransparents },
+            new MarkerFeature { marker = "_AfterOpaquesA", Event = RenderPassEvent.AfterRenderingOpaques },
+            new MarkerFeature { marker = "_PrePasses", Event = RenderPassEvent.BeforeRenderingPrePasses },
+            new MarkerFeature { marker = "_AfterOpaquesB", Event = RenderPassEvent.AfterRenderingOpaques },
+            new MarkerFeature { marker = "_Shadows", Event = RenderPassEvent.AfterRenderingShadows },
+            new MarkerFeature { marker = "_Post", Event = RenderPassEvent.BeforeRenderingPostProcessing },
+            new MarkerFeature { marker = "_Opaques", Event = RenderPassEvent.BeforeRenderingOpaques },
+        };
+        UseFeatures(features);
+
+        _f.Step();
+
+        var steps = CameraLines("Main").Where(l => l.StartsWith("float _") && l.EndsWith(" 1") || l is "begin MainLightShadow" or "begin DrawOpaqueObjects" or "begin DrawTransparentObjects")
+            .Select(l => l.Split(' ')[1]).ToList();
+        Assert.Equal(["MainLightShadow", "_Shadows", "_PrePasses", "_Opaques", "DrawOpaqueObjects", "_AfterOpaquesA", "_AfterOpaquesB",
+            "_Transparents", "DrawTransparentObjects", "_Post"], steps);
+        // Each pass's camera clean-up runs once, after every pass of the camera.
+        var lines = CameraLines("Main");
+        Assert.True(lines.IndexOf("float _Post 0") > lines.IndexOf("begin DrawTransparentObjects"));
+        Assert.All(features, f => Assert.Equal(1, f.passes[0].cleanups));
+        Assert.Equal(0f, Shader.GetGlobalFloat("_Post"));
+    }
+
+    [Fact]
+    public void APassGlobal_IsRecordedBeforeItsDraw_AndAPassWithItsOwnTarget_IsFollowedByTheCameraTarget()
+    {
+        Camera("Main");
+        Cube("Box", Vector3.Zero);
+        var feature = new TargetFeature();
+        GraphicsSettings.renderPipelineAsset = RenderPipelineAsset.WithOneRenderer("Test", feature);
+
+        _f.Step();
+
+        var lines = CameraLines("Main");
+        var own = lines.IndexOf("target Mask");
+        Assert.True(own >= 0, string.Join("\n", lines));
+        Assert.Equal("clear color", lines[own + 1]);
+        var opaque = lines.IndexOf("begin DrawOpaqueObjects");
+        var rebound = lines.FindIndex(own, l => l == "target _CameraColorTexture");
+        Assert.InRange(rebound, own + 1, opaque); // the pipeline binds the camera's target again before its next step
+        Assert.Same(feature.mask!.texture, Shader.GetGlobalTexture("_MaskTex"));
+    }
+
+    private sealed class TargetFeature : RendererFeature
+    {
+        public RenderTextureHandle? mask;
+        private TargetPass? _pass;
+        public override void Create() => _pass = new TargetPass(this) { renderPassEvent = RenderPassEvent.BeforeRenderingOpaques };
+        public override void AddRenderPasses(PipelineRenderer renderer, RenderingData renderingData) => renderer.EnqueuePass(_pass!);
+
+        private sealed class TargetPass(TargetFeature owner) : RenderPass
+        {
+            public override void Configure(CommandBuffer cmd, RenderTextureDescriptor cameraTextureDescriptor)
+            {
+                RenderTextureHandle.ReAllocateIfNeeded(ref owner.mask, new RenderTextureDescriptor(64, 64), name: "Mask");
+                ConfigureTarget(owner.mask);
+                ConfigureClear(ClearFlag.Color, Color.white);
+            }
+
+            public override void Execute(RenderContext context, RenderingData renderingData)
+            {
+                var cmd = CommandBufferPool.Get();
+                cmd.SetGlobalTexture("_MaskTex", owner.mask);
+                context.ExecuteCommandBuffer(cmd);
+                CommandBufferPool.Release(cmd);
+            }
+        }
+    }
+
+    [Fact]
+    public void Culling_TakesRenderersInTheFrustumOnTheCamerasLayers_ThatAreEnabledAndActive()
+    {
+        var camera = Camera("Main");
+        camera.cullingMask = ~(1 << 3);
+        var seen = Cube("Seen", Vector3.Zero);
+        var behind = Cube("Behind", new Vector3(0, 0, -30));
+        var wrongLayer = Cube("WrongLayer", Vector3.Zero, layer: 3);
+        var off = Cube("Off", Vector3.Zero);
+        off.enabled = false;
+        var inactive = Cube("Inactive", Vector3.Zero);
+        inactive.sceneObject.SetActive(false);
+        var edge = Cube("Edge", new Vector3(6.5f, 1, 0)); // its box pokes into the view
+
+        _f.Step();
+
+        Assert.Equal(["Seen", "Edge"], Draws().Select(d => d.renderer!.name).Order().Reverse());
+        Assert.True(seen.isVisible);
+        Assert.False(behind.isVisible || wrongLayer.isVisible || off.isVisible || inactive.isVisible);
+        Assert.True(edge.isVisible);
+    }
+
+    [Fact]
+    public void Opaques_DrawFrontToBackByQueue_TransparentsBackToFront()
+    {
+        Camera("Main", position: new Vector3(0, 0, -10));
+        Cube("Far", new Vector3(0, 0, 8));
+        Cube("Near", new Vector3(0, 0, -4));
+        var cutout = Lit();
+        cutout.renderQueue = RenderQueue.AlphaTest;
+        Cube("NearestCutout", new Vector3(0, 0, -6), cutout);
+        Cube("GlassNear", new Vector3(1, 0, -3), Transparent());
+        Cube("GlassFar", new Vector3(1, 0, 5), Transparent());
+
+        _f.Step();
+
+        Assert.Equal(["Near", "Far", "NearestCutout", "GlassFar", "GlassNear"], Draws().Select(d => d.renderer!.name));
+    }
+
+    [Fact]
+    public void ARenderStateBlock_TravelsWithItsDraws_AndOnlyWithThem()
+    {
+        Camera("Main");
+        Cube("Box", Vector3.Zero);
+        var feature = new MarkerFeature { marker = "_Stencilled" };
+        UseFeatures(feature);
+        _f.Step(); // creates the feature's pass
+        var block = new RenderStateBlock(RenderStateMask.Depth | RenderStateMask.Stencil)
+        {
+            depthState = new DepthState(false, CompareFunction.LessEqual),
+            stencilState = new StencilState(true, 255, 255, CompareFunction.Equal, StencilOp.IncrementSaturate),
+            stencilReference = 0,
+        };
+        feature.passes[0].block = block;
+
+        _f.Step();
+
+        var draws = Draws();
+        Assert.Equal(2, draws.Count);
+        Assert.Equal(-1, draws[0].stateBlock); // the opaque draw keeps the shader's state
+        var recorded = Graphics.lastFrame.stateBlocks[draws[1].stateBlock];
+        Assert.Equal(RenderStateMask.Depth | RenderStateMask.Stencil, recorded.mask);
+        Assert.False(recorded.depthState.writeEnabled);
+        Assert.Equal(CompareFunction.Equal, recorded.stencilState.compareFunctionBack);
+        Assert.Equal(StencilOp.IncrementSaturate, recorded.stencilState.passOperationFront);
+    }
+
+    [Fact]
+    public void CommandBuffers_ComeBackFromThePool_SoFramesStopMakingThem()
+    {
+        Camera("Main");
+        Cube("Box", Vector3.Zero);
+        Sun(Vector3.UnitZ);
+        UseFeatures(new MarkerFeature());
+        _f.Step(frames: 3);
+        var made = CommandBufferPool.created;
+
+        _f.Step(frames: 5);
+
+        Assert.Equal(made, CommandBufferPool.created);
+        var cmd = CommandBufferPool.Get("x");
+        Assert.Equal(0, cmd.sizeInCommands);
+        CommandBufferPool.Release(cmd);
+        CommandBufferPool.Release(cmd);
+        Assert.Single(_f.log.TextsAt(LogLevel.Warning), t => t.StartsWith("[CommandBufferPool]"));
+        Assert.NotSame(CommandBufferPool.Get(), CommandBufferPool.Get());
+    }
+
+    [Fact]
+    public void EachCamera_IsAnnounced_AndACameraRenderedOnRequest_DrawsInsideWithoutAnnouncement()
+    {
+        var main = Camera("Main");
+        main.sceneObject.tag = "ActorModelCamera";
+        var overlay = Camera("Overlay");
+        overlay.GetPipelineCameraData().renderType = CameraRenderType.Overlay;
+        main.GetPipelineCameraData().cameraStack!.Add(overlay);
+        var mirror = Camera("Mirror");
+        mirror.enabled = false; // draws only when asked
+        mirror.targetTexture = RenderTexture.GetTemporary(128, 64, 16);
+        mirror.targetTexture.name = "Reflection";
+        Cube("Box", Vector3.Zero);
+        var announced = new List<string>();
+        RenderPipeline.beginCameraRendering += (context, camera) =>
+        {
+            announced.Add(camera.name);
+            if (camera.sceneObject.tag == "ActorModelCamera") RenderPipeline.RenderSingleCamera(context, mirror);
+        };
+
+        _f.Step();
+
+        Assert.Equal(["Main", "Overlay"], announced);
+        var lines = Lines();
+        Assert.Equal(["camera Mirror", "camera Main", "camera Overlay"], lines.Where(l => l.StartsWith("camera ")));
+        Assert.Equal("target Reflection", CameraLines("Mirror").First(l => l.StartsWith("target")));
+        Assert.Equal("target _CameraColorTexture", CameraLines("Main").First(l => l.StartsWith("target")));
+    }
+}
