@@ -306,4 +306,56 @@ public sealed class FileDownloaderTests
         Assert.Single(server.requests);
         Assert.False(System.IO.File.Exists(fx.PathOf("f.bundle")));
     }
+
+    [Theory]
+    [InlineData("404", 10_000, false)]
+    [InlineData("CRC mismatch", 10_000, false)]
+    [InlineData("dropped, small", 1 * MiB, false)]
+    [InlineData("dropped, large", 6 * MiB, true)]
+    public async Task A_failed_file_leaves_only_a_partial_file_a_later_start_can_resume(string fault, int size, bool kept)
+    {
+        using var fx = new DownloadFixture();
+        var data = Data(size);
+        await using var server = new ScriptedServer(async x =>
+        {
+            switch (fault)
+            {
+                case "404": await x.StatusAsync(404); break;
+                case "CRC mismatch":
+                    var bad = (byte[])data.Clone();
+                    bad[7] ^= 1;
+                    await x.ServeAsync(bad);
+                    break;
+                default:
+                    await x.HeadAsync(200, size);
+                    await x.BodyAsync(data.AsMemory(0, size / 2));
+                    break;
+            }
+        });
+        using var downloader = new FileDownloader(fx.cacheRoot, [File("f.bundle", data, server.Url("f"))], new DownloadOptions(1, 0, 30));
+
+        downloader.Start();
+        Finish(downloader);
+
+        Assert.False(downloader.succeeded);
+        if (!kept) Assert.Empty(fx.Partials());
+        else Assert.Equal(size / 2, new FileInfo(Assert.Single(fx.Partials())).Length);
+    }
+
+    [Fact]
+    public async Task A_whole_partial_file_left_by_a_kill_before_its_rename_is_used_without_a_request()
+    {
+        using var fx = new DownloadFixture();
+        var data = Data(10_000);
+        var file = File("f.bundle", data, "http://127.0.0.1:9/never");
+        System.IO.File.WriteAllBytes(fx.PathOf("f.bundle") + "." + file.crc32.ToString("x8") + ".part", data);
+        using var downloader = new FileDownloader(fx.cacheRoot, [file], new DownloadOptions(1, 0, 30));
+
+        downloader.Start();
+        Finish(downloader);
+
+        Assert.True(downloader.succeeded);
+        Assert.Equal(data, System.IO.File.ReadAllBytes(fx.PathOf("f.bundle")));
+        Assert.Empty(fx.Partials());
+    }
 }
