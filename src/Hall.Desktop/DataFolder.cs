@@ -8,7 +8,8 @@ public static class DataFolder
     public const string LogFileName = "hall.log";
 
     /// <summary>
-    /// Creates the folder when needed, proves that it takes a write, and opens its log.
+    /// Creates the folder when needed, proves that it takes a write, holds its instance lock (<see cref="InstanceLock.held"/>)
+    /// for the rest of the run, and opens its log.
     /// Throws <see cref="StartUpException"/> naming the folder and the cause when it cannot be used.
     /// </summary>
     public static FileLogSink Open(string path)
@@ -29,6 +30,7 @@ public static class DataFolder
             {
                 try { File.Delete(probe); } catch (IOException) { }
             }
+            InstanceLock.held = new InstanceLock(path);
             return new FileLogSink(Path.Combine(path, LogFileName));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -88,8 +88,7 @@ public sealed partial class DesktopProgramTests : IClassFixture<VirtualDisplay>,
         var (wx, wy) = (int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture), int.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture));
         // The retry button's centre: the panel is 640x360 in the middle of the 1280x720 window, the button at 30% and 80% of it.
         Xdotool($"mousemove {wx + 512} {wy + 468} mousedown 1 sleep 0.2 mouseup 1");
-        var deadline = DateTime.UtcNow.AddSeconds(10);
-        while (DateTime.UtcNow < deadline && !run.LogTexts().Contains("[QDMainSetup] GameStart")) Thread.Sleep(50);
+        DesktopRun.WaitUntil(() => run.LogTexts().Contains("[QDMainSetup] GameStart"), 10);
         Assert.Contains("[QDMainSetup] GameStart", run.LogTexts());
     }
 

@@ -11,6 +11,7 @@ internal sealed class DesktopRun : IDisposable
 {
     private readonly Process _process;
     private readonly StringBuilder _stderr = new();
+    private readonly List<string> _stdout = [];
 
     public DesktopRun(string dataPath, string? display, params string[] args)
     {
@@ -29,7 +30,7 @@ internal sealed class DesktopRun : IDisposable
         if (display == null) start.Environment.Remove("DISPLAY");
         else start.Environment["DISPLAY"] = display;
         _process = Process.Start(start)!;
-        _process.OutputDataReceived += (_, _) => { };
+        _process.OutputDataReceived += (_, e) => { if (e.Data != null) lock (_stdout) _stdout.Add(e.Data); };
         _process.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (_stderr) _stderr.AppendLine(e.Data); };
         _process.BeginOutputReadLine();
         _process.BeginErrorReadLine();
@@ -54,6 +55,8 @@ internal sealed class DesktopRun : IDisposable
     }
     public string logPath => Path.Combine(dataPath, "hall.log");
     public string stderr { get { lock (_stderr) return _stderr.ToString(); } }
+    /// <summary>What this process printed: the log lines it wrote (info and warnings), whatever else shares its log file.</summary>
+    public string[] stdout { get { lock (_stdout) return _stdout.ToArray(); } }
 
     /// <summary>The log's texts without their time and level.</summary>
     public string[] LogTexts()
@@ -67,13 +70,30 @@ internal sealed class DesktopRun : IDisposable
     /// <summary>Waits (up to <paramref name="seconds"/>) for a log line starting with <paramref name="prefix"/>.</summary>
     public string? WaitForLog(string prefix, double seconds = 20)
     {
-        var until = DateTime.UtcNow.AddSeconds(seconds);
-        while (DateTime.UtcNow < until && !_process.HasExited)
+        string? Found() => LogTexts().FirstOrDefault(t => t.StartsWith(prefix, StringComparison.Ordinal));
+        WaitUntil(() => _process.HasExited || Found() != null, seconds);
+        return Found();
+    }
+
+    /// <summary>Waits (up to <paramref name="seconds"/>) for this process to print a line starting with <paramref name="prefix"/>.</summary>
+    public bool WaitForOutput(string prefix, double seconds = 30)
+    {
+        bool Printed() => stdout.Any(l => l.StartsWith(prefix, StringComparison.Ordinal));
+        WaitUntil(() => _process.HasExited || Printed(), seconds);
+        return Printed();
+    }
+
+    /// <summary>Polls <paramref name="done"/> on the real clock, a real process being on the other side; false at the limit.</summary>
+    public static bool WaitUntil(Func<bool> done, double seconds)
+    {
+        var time = TimeProvider.System;
+        var until = time.GetUtcNow().AddSeconds(seconds);
+        while (!done())
         {
-            if (LogTexts().FirstOrDefault(t => t.StartsWith(prefix, StringComparison.Ordinal)) is { } found) return found;
-            Thread.Sleep(50);
+            if (time.GetUtcNow() >= until) return false;
+            Task.Delay(TimeSpan.FromMilliseconds(20), time).Wait();
         }
-        return LogTexts().FirstOrDefault(t => t.StartsWith(prefix, StringComparison.Ordinal));
+        return true;
     }
 
     public int WaitForExit(double seconds = 60)

@@ -45,8 +45,8 @@ public sealed partial class StateBetweenStartsTests : IDisposable
         long partial;
         using (var run = new DesktopRun(data, display: null, "--headless", "--service", service.url))
         {
-            var deadline = DateTime.UtcNow.AddSeconds(60);
-            while ((partial = PartialBytes(sandbox)) < NewerModuleService.LargeBytes / 2 && DateTime.UtcNow < deadline) Thread.Sleep(20);
+            DesktopRun.WaitUntil(() => PartialBytes(sandbox) >= NewerModuleService.LargeBytes / 2, 60);
+            partial = PartialBytes(sandbox);
             Assert.Equal(NewerModuleService.LargeBytes / 2, partial);
             run.Kill();
         }
@@ -81,7 +81,8 @@ public sealed partial class StateBetweenStartsTests : IDisposable
             .ToDictionary(f => Path.GetRelativePath(folder, f), File.GetLastWriteTimeUtc), StringComparer.Ordinal);
 
     private static long PartialBytes(string sandbox) =>
-        Directory.Exists(sandbox) ? Directory.GetFiles(sandbox, "*.part", SearchOption.AllDirectories).Sum(f => new FileInfo(f).Length) : 0;
+        Directory.Exists(sandbox) ? Directory.GetFiles(sandbox, "*.part", SearchOption.AllDirectories)
+            .Select(f => new FileInfo(f)).Sum(f => f.Exists ? f.Length : 0) : 0; // a small one may be renamed meanwhile
 
     [GeneratedRegex(@"^\[QDVersionCheck\] UpdateModule:(\w+), TotalDownloadBytes:(\d+)$")]
     private static partial Regex DownloadLine();

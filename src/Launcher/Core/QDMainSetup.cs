@@ -71,8 +71,18 @@ public sealed class QDMainSetup : Behaviour
             Log.Info("[QDMainSetup] CheckAssets, verInApp:" + verInApp + ", appVer:" + appVer + " not equal, need extract");
         }
         var root = services.sandboxRoot;
-        if (Directory.Exists(root)) Directory.Delete(root, recursive: true);
-        Directory.CreateDirectory(root);
+        // Another instance running on this data folder may be reading or downloading into the sandbox.
+        using (var alone = InstanceLock.TryAlone(App.persistentDataPath))
+        {
+            if (alone == null)
+            {
+                Log.Warning("[QDMainSetup] CheckAssets, another instance uses " + App.persistentDataPath + ", the sandbox wipe is put off to a start without it");
+                Directory.CreateDirectory(root);
+                return;
+            }
+            if (Directory.Exists(root)) Directory.Delete(root, recursive: true);
+            Directory.CreateDirectory(root);
+        }
         PreferenceStore.SetInt(AOTExtractKey, 1);
         PreferenceStore.SetString(AppVersionKey, verInApp);
     }

@@ -41,6 +41,24 @@ public sealed class QDMainSetupTests : StartupState
     }
 
     [Fact]
+    public void SandboxCheck_WhileAnotherInstanceRuns_PutsTheWipeOffAndKeepsTheOldRecord()
+    {
+        PreferenceStore.SetInt("AOTExtract", 1);
+        PreferenceStore.SetString("APPVER", "1.0.0");
+        Directory.CreateDirectory(services.sandboxRoot);
+        var marker = System.IO.Path.Combine(services.sandboxRoot, "old.bundle");
+        File.WriteAllText(marker, "x");
+        Provide("buildInfo", "appVersion=1.1.0\n");
+
+        using (new InstanceLock(App.persistentDataPath)) QDMainSetup.InitBeforeKezAsset();
+
+        Assert.True(File.Exists(marker));
+        Assert.Equal("1.0.0", PreferenceStore.GetString("APPVER")); // so the next start tries again
+        Assert.Contains($"[QDMainSetup] CheckAssets, another instance uses {App.persistentDataPath}, the sandbox wipe is put off to a start without it",
+            fixture.log.TextsAt(LogLevel.Warning));
+    }
+
+    [Fact]
     public void Setup_RunsOnce_InOrder_AndMakesThePersistentObjects()
     {
         QDMainSetup.Setup(eAssetMode.Editor);
