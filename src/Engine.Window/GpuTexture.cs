@@ -4,55 +4,58 @@ using Raylib_cs;
 namespace Engine.Window;
 
 /// <summary>
-/// The GPU side of an engine texture, made and refreshed on the main thread before it is drawn.
-/// Managed pixels run top to bottom; what the GPU renders into a render texture runs bottom up.
+/// The GPU side of an engine texture, made and refreshed on the main thread before it is drawn or drawn into.
+/// A render texture gets its own framebuffer: a colour texture of its format (none for depth and shadow
+/// maps), and depth as a sampleable texture (depth-only textures; shadow maps compare when sampled) or a
+/// depth-stencil buffer. Managed pixels run top to bottom; what the GPU renders runs bottom up.
 /// </summary>
 internal sealed unsafe class GpuTexture : IDisposable
 {
     private readonly WindowHost _host;
-    private RenderTexture2D _target;
     private Texture2D _texture;
+    private uint _color;
+    private uint _depth;
+    private uint _depthBuffer;
+    private uint _framebuffer;
     private int _uploadedVersion = -1;
     private bool _freed;
 
     private GpuTexture(WindowHost host) => _host = host;
 
+    /// <summary>For Raylib's 2D drawing (the UI).</summary>
     public Texture2D texture => _texture;
+    /// <summary>What shaders sample: the colour texture, else the depth texture.</summary>
+    public uint sampled => _color != 0 ? _color : _depth != 0 ? _depth : _texture.Id;
+    public uint framebuffer => _framebuffer;
+    public uint colorId => _color;
+    /// <summary>The depth attachment: a texture or a render buffer, and which.</summary>
+    public (uint id, bool isTexture, bool hasStencil) depthAttachment { get; private set; }
+    public int width { get; private set; }
+    public int height { get; private set; }
     public bool isBottomUp { get; private set; }
+    public bool freed => _freed;
 
-    /// <summary>The GPU texture for <paramref name="t"/>, uploading managed pixels that changed; null when it cannot be shown.</summary>
+    /// <summary>The GPU texture for <paramref name="t"/>, uploading managed pixels that changed; null when it cannot be made.</summary>
     public static GpuTexture? For(WindowHost host, Texture t)
     {
         if (t.isDisposed) return null;
         if (t.deviceHandle is not GpuTexture gpu || gpu._freed || gpu._host != host)
         {
-            gpu = new GpuTexture(host);
-            if (t is RenderTexture)
-            {
-                gpu._target = Raylib.LoadRenderTexture(t.width, t.height);
-                gpu._texture = gpu._target.Texture;
-                gpu.isBottomUp = true;
-            }
-            else
-            {
-                var img = Raylib.GenImageColor(t.width, t.height, Raylib_cs.Color.Blank);
-                gpu._texture = Raylib.LoadTextureFromImage(img);
-                Raylib.UnloadImage(img);
-            }
-            if (gpu._texture.Id == 0)
+            gpu = new GpuTexture(host) { width = t.width, height = t.height };
+            var made = t is RenderTexture rt ? gpu.MakeTarget(rt) : gpu.MakePlain(t);
+            if (!made)
             {
                 Log.Error($"[WindowHost] could not make a GPU texture for {t}");
+                gpu.Dispose();
                 return null;
             }
-            Raylib.SetTextureFilter(gpu._texture, TextureFilter.Bilinear);
-            Raylib.SetTextureWrap(gpu._texture, TextureWrap.Clamp);
             t.deviceHandle = gpu;
             host.Track(gpu);
         }
         if (gpu._uploadedVersion != t.pixelsVersion)
         {
             var pixels = t switch { RawTexture r => r.pixels, RenderTexture rt => rt.pixels, _ => null };
-            if (pixels != null)
+            if (pixels != null && gpu._texture.Id != 0)
             {
                 fixed (byte* p = pixels) Raylib.UpdateTexture(gpu._texture, p);
                 gpu.isBottomUp = false;
@@ -62,12 +65,113 @@ internal sealed unsafe class GpuTexture : IDisposable
         return gpu;
     }
 
+    private bool MakePlain(Texture t)
+    {
+        var img = Raylib.GenImageColor(t.width, t.height, Raylib_cs.Color.Blank);
+        _texture = Raylib.LoadTextureFromImage(img);
+        Raylib.UnloadImage(img);
+        if (_texture.Id == 0) return false;
+        Raylib.SetTextureFilter(_texture, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(_texture, TextureWrap.Clamp);
+        return true;
+    }
+
+    private bool MakeTarget(RenderTexture t)
+    {
+        var d = t.descriptor;
+        isBottomUp = true;
+        if (d.graphicsFormat != GraphicsFormat.None)
+        {
+            var (internalFormat, type) = d.graphicsFormat switch
+            {
+                GraphicsFormat.R8G8B8A8_SRGB => (Gl.SRGB8_ALPHA8, Gl.UNSIGNED_BYTE),
+                GraphicsFormat.R16G16B16A16_SFloat => (Gl.RGBA16F, Gl.HALF_FLOAT),
+                GraphicsFormat.B10G11R11_UFloatPack32 => (Gl.R11F_G11F_B10F, Gl.FLOAT),
+                _ => (Gl.RGBA8, Gl.UNSIGNED_BYTE),
+            };
+            _color = NewTexture();
+            Gl.glTexImage2D(Gl.TEXTURE_2D, 0, internalFormat, t.width, t.height, 0, Gl.RGBA, type, null);
+            Sampling(t.filterMode, t.wrapMode, t.anisoLevel, t.mipMapBias, shadow: false);
+            _texture = new Texture2D
+            {
+                Id = _color, Width = t.width, Height = t.height, Mipmaps = 1,
+                Format = d.graphicsFormat == GraphicsFormat.R16G16B16A16_SFloat ? PixelFormat.UncompressedR16G16B16A16 : PixelFormat.UncompressedR8G8B8A8,
+            };
+        }
+        fixed (uint* f = &_framebuffer) Gl.glGenFramebuffers(1, f);
+        Gl.glBindFramebuffer(Gl.FRAMEBUFFER, _framebuffer);
+        if (_color != 0) Gl.glFramebufferTexture2D(Gl.FRAMEBUFFER, Gl.COLOR_ATTACHMENT0, Gl.TEXTURE_2D, _color, 0);
+        else
+        {
+            var none = Gl.NONE;
+            Gl.glDrawBuffers(1, &none);
+            Gl.glReadBuffer(Gl.NONE);
+        }
+        if (d.depthBufferBits > 0)
+        {
+            if (_color == 0)
+            {
+                // Depth that shaders read: a depth texture; a shadow map compares as it samples.
+                _depth = NewTexture();
+                if (d.stencil)
+                    Gl.glTexImage2D(Gl.TEXTURE_2D, 0, Gl.DEPTH24_STENCIL8, t.width, t.height, 0, Gl.DEPTH_STENCIL, Gl.UNSIGNED_INT_24_8, null);
+                else
+                    Gl.glTexImage2D(Gl.TEXTURE_2D, 0, d.depthBufferBits == 16 ? Gl.DEPTH_COMPONENT16 : Gl.DEPTH_COMPONENT24, t.width, t.height, 0, Gl.DEPTH_COMPONENT, Gl.FLOAT, null);
+                Sampling(d.shadowSampling ? FilterMode.Bilinear : FilterMode.Point, WrapMode.Clamp, 1, 0, d.shadowSampling);
+                Gl.glFramebufferTexture2D(Gl.FRAMEBUFFER, d.stencil ? Gl.DEPTH_STENCIL_ATTACHMENT : Gl.DEPTH_ATTACHMENT, Gl.TEXTURE_2D, _depth, 0);
+                depthAttachment = (_depth, true, d.stencil);
+            }
+            else
+            {
+                // 24 bits always carry 8 stencil bits: stencil tests need them and they cost nothing more.
+                var withStencil = d.stencil || d.depthBufferBits >= 24;
+                fixed (uint* rb = &_depthBuffer) Gl.glGenRenderbuffers(1, rb);
+                Gl.glBindRenderbuffer(Gl.RENDERBUFFER, _depthBuffer);
+                Gl.glRenderbufferStorage(Gl.RENDERBUFFER, withStencil ? Gl.DEPTH24_STENCIL8 : Gl.DEPTH_COMPONENT16, t.width, t.height);
+                Gl.glFramebufferRenderbuffer(Gl.FRAMEBUFFER, withStencil ? Gl.DEPTH_STENCIL_ATTACHMENT : Gl.DEPTH_ATTACHMENT, Gl.RENDERBUFFER, _depthBuffer);
+                depthAttachment = (_depthBuffer, false, withStencil);
+            }
+        }
+        var status = Gl.glCheckFramebufferStatus(Gl.FRAMEBUFFER);
+        Gl.glBindFramebuffer(Gl.FRAMEBUFFER, 0);
+        Gl.glBindTexture(Gl.TEXTURE_2D, 0);
+        return status == Gl.FRAMEBUFFER_COMPLETE;
+    }
+
+    private static uint NewTexture()
+    {
+        uint id;
+        Gl.glGenTextures(1, &id);
+        Gl.glBindTexture(Gl.TEXTURE_2D, id);
+        return id;
+    }
+
+    private static void Sampling(FilterMode filter, WrapMode wrap, int aniso, float mipBias, bool shadow)
+    {
+        var f = filter == FilterMode.Point ? Gl.NEAREST : Gl.LINEAR;
+        Gl.glTexParameteri(Gl.TEXTURE_2D, Gl.TEXTURE_MIN_FILTER, f);
+        Gl.glTexParameteri(Gl.TEXTURE_2D, Gl.TEXTURE_MAG_FILTER, f);
+        var w = shadow ? Gl.CLAMP_TO_BORDER : wrap switch { WrapMode.Repeat => Gl.REPEAT, WrapMode.Mirror => Gl.MIRRORED_REPEAT, _ => Gl.CLAMP_TO_EDGE };
+        Gl.glTexParameteri(Gl.TEXTURE_2D, Gl.TEXTURE_WRAP_S, w);
+        Gl.glTexParameteri(Gl.TEXTURE_2D, Gl.TEXTURE_WRAP_T, w);
+        if (mipBias != 0) Gl.glTexParameterf(Gl.TEXTURE_2D, Gl.TEXTURE_LOD_BIAS, mipBias);
+        if (aniso > 1) Gl.glTexParameterf(Gl.TEXTURE_2D, Gl.TEXTURE_MAX_ANISOTROPY, aniso);
+        if (!shadow) return;
+        var border = stackalloc float[] { 1, 1, 1, 1 }; // outside the map counts as lit
+        Gl.glTexParameterfv(Gl.TEXTURE_2D, Gl.TEXTURE_BORDER_COLOR, border);
+        Gl.glTexParameteri(Gl.TEXTURE_2D, Gl.TEXTURE_COMPARE_MODE, Gl.COMPARE_REF_TO_TEXTURE);
+        Gl.glTexParameteri(Gl.TEXTURE_2D, Gl.TEXTURE_COMPARE_FUNC, Gl.LEQUAL);
+    }
+
     public void Dispose()
     {
         if (_freed) return;
         _freed = true;
         if (!_host.isOpen) return; // the GL context, and everything in it, is already gone
-        if (_target.Id != 0) Raylib.UnloadRenderTexture(_target);
-        else Raylib.UnloadTexture(_texture);
+        if (_framebuffer != 0) fixed (uint* f = &_framebuffer) Gl.glDeleteFramebuffers(1, f);
+        if (_depthBuffer != 0) fixed (uint* rb = &_depthBuffer) Gl.glDeleteRenderbuffers(1, rb);
+        if (_depth != 0) fixed (uint* d = &_depth) Gl.glDeleteTextures(1, d);
+        if (_color != 0) fixed (uint* c = &_color) Gl.glDeleteTextures(1, c);
+        else if (_texture.Id != 0) Raylib.UnloadTexture(_texture);
     }
 }

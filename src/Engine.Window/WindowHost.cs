@@ -18,6 +18,7 @@ public sealed class WindowHost
     private readonly WindowOptions _options;
     private readonly List<GpuTexture> _gpuTextures = [];
     private UIDrawer? _drawer;
+    private CommandReplayer? _replayer;
 
     public WindowHost(World world, WindowOptions options)
     {
@@ -47,6 +48,8 @@ public sealed class WindowHost
             Raylib.SetTargetFPS(_options.targetFps);
             Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             _drawer = new UIDrawer(this);
+            _replayer = new CommandReplayer(this);
+            DescribeDevice();
             var pos = Raylib.GetWindowPosition();
             Log.Info($"[WindowHost] window open at {pos.X:0},{pos.Y:0} size {Screen.width}x{Screen.height}");
             _world.rendering += Draw;
@@ -94,7 +97,8 @@ public sealed class WindowHost
         {
             Raylib.BeginDrawing();
             Raylib.ClearBackground(Raylib_cs.Color.Black);
-            Draw();
+            _replayer?.Replay(Graphics.lastFrame);
+            _drawer?.Draw();
             Screenshot(_options.screenshotPath);
             Raylib.EndDrawing();
         }
@@ -111,7 +115,19 @@ public sealed class WindowHost
         if (wheel != 0) Pointer.Scroll(at, -wheel); // wheel up shows what lies above
     }
 
-    private void Draw() => _drawer?.Draw();
+    // The pipeline has recorded the frame's cameras by now: they go under the UI.
+    private void Draw()
+    {
+        _replayer?.Replay(Graphics.currentFrame);
+        _drawer?.Draw();
+    }
+
+    private static void DescribeDevice()
+    {
+        GraphicsDevice.deviceType = GraphicsDeviceType.OpenGLCore;
+        GraphicsDevice.deviceName = Gl.GetString(Gl.RENDERER);
+        GraphicsDevice.SetSupportedFormats(GraphicsFormat.R8G8B8A8_UNorm, GraphicsFormat.R8G8B8A8_SRGB, GraphicsFormat.R16G16B16A16_SFloat);
+    }
 
     private bool Screenshot(string path)
     {
@@ -140,9 +156,12 @@ public sealed class WindowHost
     {
         _drawer?.Dispose();
         _drawer = null;
+        _replayer?.Dispose();
+        _replayer = null;
         foreach (var t in _gpuTextures) t.Dispose();
         _gpuTextures.Clear();
         Raylib.CloseWindow();
         isOpen = false;
+        GraphicsDevice.Reset();
     }
 }

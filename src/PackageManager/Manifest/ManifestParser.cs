@@ -49,7 +49,7 @@ public sealed class ManifestParser
             _assetCount = ReadCount(r);
             m.AssetList = new List<PackageAsset>(_assetCount);
             m.AssetDic = new Dictionary<string, PackageAsset>(_assetCount);
-            m.LocationMapping = new Dictionary<string, string>(m.EnableAddressable ? _assetCount * 3 : _assetCount * 2);
+            m.LocationMapping = new Dictionary<LocationKey, string>(m.EnableAddressable ? _assetCount * 3 : _assetCount * 2);
             m.GuidMapping = m.IncludeAssetGUID ? new Dictionary<string, string>(_assetCount) : [];
         }
         while (_assetDone < _assetCount)
@@ -128,9 +128,7 @@ public sealed class ManifestParser
 
         var location = m.LocationToLower ? a.AssetPath.ToLowerInvariant() : a.AssetPath;
         if (!m.LocationMapping.TryAdd(location, a.AssetPath)) throw new ManifestException("Location have existed : " + location);
-        var ext = PackageManifest.GetExtension(location);
-        // Only an extension of the file name, not a point in a folder name.
-        if (ext.Length > 0 && ext.IndexOf('/') < 0) m.LocationMapping.TryAdd(location[..^ext.Length], a.AssetPath);
+        if (LocationKey.WithoutExtension(location) is { } bare) m.LocationMapping.TryAdd(bare, a.AssetPath);
 
         if (m.EnableAddressable && a.Address.Length > 0 && !m.LocationMapping.TryAdd(a.Address, a.AssetPath))
             throw new ManifestException("Location have existed : " + a.Address);

@@ -22,7 +22,7 @@ public sealed class PackageManifest
     [JsonIgnore] public Dictionary<int, PackageBundle> BundleIdDic = [];
     [JsonIgnore] public Dictionary<string, PackageAsset> AssetDic = [];
     /// <summary>Location (asset path, path without extension, or address) to asset path.</summary>
-    [JsonIgnore] public Dictionary<string, string> LocationMapping = [];
+    [JsonIgnore] public Dictionary<LocationKey, string> LocationMapping = [];
     [JsonIgnore] public Dictionary<string, string> GuidMapping = [];
     /// <summary>Cache identities (file hashes) of the manifest's bundle files.</summary>
     [JsonIgnore] public HashSet<string> CacheGUIDs = [];

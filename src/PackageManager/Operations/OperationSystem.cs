@@ -17,8 +17,17 @@ public static class OperationSystem
     /// <summary>Milliseconds of each frame the operations may take.</summary>
     public static long MaxTimeSlice { get; set; } = long.MaxValue;
 
-    /// <summary>True once this frame's slice is used up.</summary>
-    public static bool IsBusy => _watch.IsRunning && _watch.ElapsedMilliseconds >= MaxTimeSlice;
+    /// <summary>
+    /// True once this frame's slice is used up. With a slice set, outside the update (an operation's first step
+    /// as it is started) counts as used up, so long work goes on within the update's slice.
+    /// </summary>
+    public static bool IsBusy => SliceLeft == TimeSpan.Zero;
+
+    /// <summary>What is left of this frame's slice; without a slice set, no limit.</summary>
+    internal static TimeSpan SliceLeft =>
+        MaxTimeSlice == long.MaxValue ? Timeout.InfiniteTimeSpan
+        : !_watch.IsRunning ? TimeSpan.Zero
+        : TimeSpan.FromMilliseconds(Math.Clamp(MaxTimeSlice - _watch.ElapsedMilliseconds, 0, int.MaxValue));
 
     public static int count => _operations.Count + _added.Count;
 

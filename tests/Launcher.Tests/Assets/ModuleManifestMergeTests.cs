@@ -78,6 +78,22 @@ public sealed class ModuleManifestMergeTests : IDisposable
     }
 
     [Fact]
+    public void ModuleLocation_ReplacesTheSameNameWithOrWithoutExtension()
+    {
+        var p = Build("Main", 100, ("ui/a", "bare"), ("ui/b.txt", "b"));
+        var a = Build("A", 200, ("ui/a.txt", "a"), ("ui/b", "bare"));
+        AssetsManager.MergeManifest(p, a);
+        Assert.Equal("ui/a.txt", p.TryMappingToAssetPath("ui/a"));
+        Assert.Equal("ui/b", p.TryMappingToAssetPath("ui/b"));
+        Assert.Equal("ui/b.txt", p.TryMappingToAssetPath("ui/b.txt"));
+
+        AssetsManager.TakeOutManifest(p, a);
+        Assert.Null(p.TryMappingToAssetPath("ui/a"));
+        Assert.Null(p.TryMappingToAssetPath("ui/b"));
+        Assert.Equal("ui/b.txt", p.TryMappingToAssetPath("ui/b.txt"));
+    }
+
+    [Fact]
     public void ReferenceFix_AddsEachDependentOnce_SkippingItselfAndUnknownIds()
     {
         var p = new PackageManifest { PackageName = "Main" };

@@ -67,6 +67,35 @@ public class ManifestParserTests
         Assert.Null(m.TryMappingToAssetPath("A.png"));
     }
 
+    public static TheoryData<string[], string, string?> Locations() => new()
+    {
+        { ["a.png", "a.jpg"], "a", "a.png" },
+        { ["a", "a.png"], "a", "a" },
+        { ["a.png"], "a.jpg", null },
+        { ["a.png"], "a.", null },
+        { ["v1.2/a"], "v1", null },
+        { ["v1.2/a.png"], "v1.2/a", "v1.2/a.png" },
+        { ["x/.png"], "x/", "x/.png" },
+        { ["a.b.png"], "a.b", "a.b.png" },
+        { ["a.b.png"], "a", null },
+    };
+
+    [Theory, MemberData(nameof(Locations))]
+    public void Location_ResolvesWholePathsAndNamesWithoutTheFileExtension(string[] paths, string location, string? expected)
+    {
+        var m = ManifestParser.Read(ManifestBytes.With(ManifestBytes.Header(), paths));
+        Assert.Equal(expected, m.TryMappingToAssetPath(location));
+        Assert.All(paths, p => Assert.Equal(p, m.TryMappingToAssetPath(p)));
+    }
+
+    [Fact]
+    public void Location_ThatIsAnEarlierNameWithoutExtension_Fails()
+    {
+        Assert.Equal("Location have existed : a", Failure(ManifestBytes.With(ManifestBytes.Header(), "a.png", "a")));
+        var addr = ManifestBytes.Header(addressable: true).I32(2).Asset("a.png").Asset("b.txt", address: "a").I32(1).Bundle(1, "a.bundle").ToArray();
+        Assert.Equal("Location have existed : a", Failure(addr));
+    }
+
     [Fact]
     public void Bundle_TakesGroupNameAsPackageName_AndIsIndexedById()
     {

@@ -8,9 +8,9 @@ namespace Hall.Benchmarks.PackageManager.Download;
 
 /// <summary>
 /// Bundle downloads from a loopback server, 10 at a time, against curl fetching the same files in parallel.
-/// Goal: the downloader's time at most 1/0.9 of curl's (Ratio), with an allocation that does not grow with the file
-/// size (compare the two sets' Allocated). The downloader flushes every file to disk before it takes its final name
-/// and curl does not, so on loopback the disk's durable write rate is what separates them.
+/// Goal: the downloader at least as fast as curl (Ratio at most 1), with an allocation that does not grow with the
+/// file size (compare the two sets' Allocated). The downloader flushes every file to disk before it takes its final
+/// name and curl does not; curl followed by a flush of its files shows what that costs.
 /// Run: dotnet run -c Release --project bench/Hall.Benchmarks -- --filter '*FileDownloaderBenchmark*'
 /// </summary>
 [MemoryDiagnoser]
@@ -51,14 +51,32 @@ public class FileDownloaderBenchmark
         Directory.CreateDirectory(_cacheRoot);
     }
 
+    /// <summary>curl leaves the files in the page cache: it flushes nothing to disk.</summary>
     [Benchmark(Baseline = true)]
-    public void Curl()
+    public void CurlWithoutFlush() => Run(CurlStart());
+
+    /// <summary>curl, then every file it wrote flushed to disk (sync with the files named: one fsync each).</summary>
+    [Benchmark]
+    public void CurlThenSync()
+    {
+        Run(CurlStart());
+        var sync = new ProcessStartInfo("sync") { UseShellExecute = false };
+        foreach (var f in _files) sync.ArgumentList.Add(Path.Combine(_cacheRoot, f.relativePath));
+        Run(sync);
+    }
+
+    private ProcessStartInfo CurlStart()
     {
         var start = new ProcessStartInfo("curl") { UseShellExecute = false };
         foreach (var arg in new[] { "--silent", "--fail", "--parallel", "--parallel-max", "10", "--config", _curlConfig }) start.ArgumentList.Add(arg);
-        using var curl = Process.Start(start)!;
-        curl.WaitForExit();
-        if (curl.ExitCode != 0) throw new InvalidOperationException("curl failed: " + curl.ExitCode);
+        return start;
+    }
+
+    private static void Run(ProcessStartInfo start)
+    {
+        using var process = Process.Start(start)!;
+        process.WaitForExit();
+        if (process.ExitCode != 0) throw new InvalidOperationException($"{start.FileName} failed: {process.ExitCode}");
     }
 
     [Benchmark]

@@ -1,0 +1,155 @@
+using System.Diagnostics;
+using System.Text.Json.Nodes;
+using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Engines;
+using UpdateService;
+
+namespace Hall.Benchmarks.StartUp;
+
+/// <summary>
+/// The whole program, as a user starts it: from starting the process (headless, its own embedded update service
+/// on a free port) to the log line "[QDVersionCheck] OnComplete, bResult:True".
+///   Cold: a fresh data folder each time. Warm: a data folder a first run has filled.
+///   Floor: a bare dotnet hello-world process, then curl fetching every file the service serves for the modules
+///   updated before start, 10 at a time. Goal: Cold and Warm at most 5x the floor.
+/// Run: dotnet run -c Release --project bench/Hall.Benchmarks -- --filter '*WholeProcess*'
+/// </summary>
+[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 2, iterationCount: 10, invocationCount: 1)]
+[MinColumn, MedianColumn]
+public class WholeProcessBenchmark
+{
+    private const string Success = "[QDVersionCheck] OnComplete, bResult:True";
+    private static readonly TimeSpan Limit = TimeSpan.FromSeconds(60);
+
+    private string _program = "";
+    private string _bare = "";
+    private string _root = "";
+    private string _warmData = "";
+    private string _coldData = "";
+    private string _fetched = "";
+    private UpdateServer _service = null!;
+    private string[] _urls = [];
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _program = Path.Combine(RepositoryRoot(), "src", "Hall.Desktop", "bin", "Release", "net10.0", "Hall.Desktop.dll");
+        if (!File.Exists(_program)) throw new FileNotFoundException("build the program first (dotnet build -c Release src/Hall.Desktop)", _program);
+        _bare = Path.Combine(AppContext.BaseDirectory, "BareProcess.dll");
+        _root = Directory.CreateTempSubdirectory("hall-process-bench-").FullName;
+        _warmData = Path.Combine(_root, "warm");
+        _fetched = Path.Combine(_root, "fetched");
+        var first = RunProgram(_warmData);
+        Console.WriteLine($"// first start: {first.TotalMilliseconds:F0} ms");
+
+        var catalog = UpdateCatalog.Load(Path.Combine(Path.GetDirectoryName(_program)!, "ServiceContent", "catalog.json"));
+        _service = UpdateServer.StartAsync(catalog, 0).GetAwaiter().GetResult();
+        // The modules that the packaged environment table updates before start.
+        var table = JsonNode.Parse(File.ReadAllText(Path.Combine(Path.GetDirectoryName(_program)!, "Resources", "GameEnv.json")))!;
+        var modules = table["default"]!["prev_update_modules"]!.AsArray().Select(m => (string)m!["module_name"]!).ToHashSet();
+        _urls = catalog.modules.Where(m => modules.Contains(m.name)).SelectMany(m =>
+            Directory.GetFiles(m.folder).Order(StringComparer.Ordinal).Select(f => $"{_service.ResourceUrl}/{m.name}/android/{Path.GetFileName(f)}")).ToArray();
+        if (_urls.Length == 0) throw new InvalidDataException("no module file to fetch");
+        Console.WriteLine($"// floor fetches {_urls.Length} files");
+    }
+
+    [IterationSetup(Target = nameof(Cold))]
+    public void FreshData() => _coldData = Path.Combine(_root, "cold-" + Guid.NewGuid().ToString("N"));
+
+    [Benchmark]
+    public TimeSpan Cold() => RunProgram(_coldData);
+
+    [Benchmark]
+    public TimeSpan Warm() => RunProgram(_warmData);
+
+    [IterationCleanup(Target = nameof(Cold))]
+    public void DropColdData()
+    {
+        if (Directory.Exists(_coldData)) Directory.Delete(_coldData, recursive: true);
+    }
+
+    [IterationSetup(Target = nameof(Floor))]
+    public void EmptyFetchFolder()
+    {
+        if (Directory.Exists(_fetched)) Directory.Delete(_fetched, recursive: true);
+        Directory.CreateDirectory(_fetched);
+    }
+
+    [Benchmark(Baseline = true)]
+    public void Floor()
+    {
+        Run(new ProcessStartInfo("dotnet", [_bare]));
+        var curl = new ProcessStartInfo("curl", ["--parallel", "--parallel-max", "10", "-s", "--fail"]);
+        for (var i = 0; i < _urls.Length; i++)
+        {
+            curl.ArgumentList.Add("-o");
+            curl.ArgumentList.Add(Path.Combine(_fetched, i.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+            curl.ArgumentList.Add(_urls[i]);
+        }
+        Run(curl);
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        _service.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        Directory.Delete(_root, recursive: true);
+    }
+
+    /// <summary>Starts the program and ends it once the version check has succeeded; the time to that line.</summary>
+    private TimeSpan RunProgram(string dataPath)
+    {
+        var start = new ProcessStartInfo("dotnet", [_program, "--headless", "--port", "0", "--data", dataPath])
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        var clock = Stopwatch.StartNew();
+        using var process = Process.Start(start)!;
+        var reached = new TaskCompletionSource<TimeSpan>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var tail = new Queue<string>();
+        process.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data == null) return;
+            if (e.Data.Contains(Success, StringComparison.Ordinal)) reached.TrySetResult(clock.Elapsed);
+            lock (tail)
+            {
+                tail.Enqueue(e.Data);
+                if (tail.Count > 20) tail.Dequeue();
+            }
+        };
+        process.ErrorDataReceived += (_, _) => { };
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        try
+        {
+            var done = Task.WhenAny(reached.Task, process.WaitForExitAsync()).Wait(Limit);
+            if (!done || !reached.Task.IsCompleted)
+                throw new InvalidOperationException("the program did not report a successful version check:\n" + string.Join("\n", tail));
+            return reached.Task.Result;
+        }
+        finally
+        {
+            if (!process.HasExited) process.Kill(entireProcessTree: true);
+            process.WaitForExit();
+        }
+    }
+
+    private static void Run(ProcessStartInfo start)
+    {
+        start.UseShellExecute = false;
+        start.RedirectStandardOutput = true;
+        using var process = Process.Start(start)!;
+        process.StandardOutput.ReadToEnd();
+        process.WaitForExit();
+        if (process.ExitCode != 0) throw new InvalidOperationException($"{start.FileName} failed: {process.ExitCode}");
+    }
+
+    private static string RepositoryRoot()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "HallClient.slnx"))) return dir.FullName;
+        throw new DirectoryNotFoundException("the repository root (HallClient.slnx) above " + AppContext.BaseDirectory);
+    }
+}

@@ -1,0 +1,167 @@
+using System.Numerics;
+using Engine.Rendering;
+using Engine.Rendering.Pipeline;
+using StbImageSharp;
+using TestSupport;
+
+namespace Engine.Window.Tests;
+
+/// <summary>What the GPU makes of recorded frames: relations between pixels at projected world points, never golden images.</summary>
+public sealed class PipelineReplayTests : IClassFixture<VirtualDisplay>, IDisposable
+{
+    private const int Width = 640, Height = 480;
+    private readonly EngineFixture _f = new();
+    private readonly string _shot;
+
+    public PipelineReplayTests(VirtualDisplay display)
+    {
+        Assert.True(DisplayCheck.IsAvailable(out var reason), $"display {display.name}: {reason}");
+        _shot = Path.Combine(_f.dataPath, "shots", "scene.png");
+    }
+
+    public void Dispose()
+    {
+        _f.Dispose();
+        Screen.SetSize(1280, 720);
+    }
+
+    private static Quaternion Look(Vector3 forward)
+    {
+        forward = Vector3.Normalize(forward);
+        var right = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, forward));
+        var up = Vector3.Cross(forward, right);
+        return Quaternion.CreateFromRotationMatrix(new Matrix4x4(right.X, right.Y, right.Z, 0, up.X, up.Y, up.Z, 0, forward.X, forward.Y, forward.Z, 0, 0, 0, 0, 1));
+    }
+
+    private static MeshRenderer Object(string name, Mesh mesh, Vector3 position, Material material, int layer = 0, Vector3? scale = null)
+    {
+        var o = new SceneObject(name) { layer = layer };
+        o.transform.position = position;
+        o.transform.localScale = scale ?? Vector3.One;
+        var r = o.AddComponent<MeshRenderer>();
+        r.mesh = mesh;
+        r.sharedMaterial = material;
+        return r;
+    }
+
+    private static Material Colored(string shader, Color color)
+    {
+        var m = new Material(Shader.Find(shader));
+        m.SetColor("_BaseColor", color);
+        return m;
+    }
+
+    private static Camera MainCamera()
+    {
+        var camera = new SceneObject("Main").AddComponent<Camera>();
+        camera.transform.position = new Vector3(0, 4, -8);
+        camera.transform.rotation = Look(new Vector3(0, -4, 8));
+        camera.clearFlags = CameraClearFlags.SolidColor;
+        camera.backgroundColor = new Color(0, 0, 0.3f);
+        return camera;
+    }
+
+    private ImageResult Run(int frames = 3)
+    {
+        var ran = new WindowHost(_f.world, new WindowOptions { width = Width, height = Height, frames = frames, screenshotPath = _shot, hidden = true }).Run();
+        Assert.Equal(frames, ran);
+        Assert.DoesNotContain(_f.log.TextsAt(LogLevel.Error), t => t.Contains("does not compile") || t.Contains("GPU texture"));
+        return ImageResult.FromMemory(File.ReadAllBytes(_shot), ColorComponents.RedGreenBlueAlpha);
+    }
+
+    private static int[] At(ImageResult img, Camera camera, Vector3 world)
+    {
+        var p = camera.WorldToScreenPoint(world);
+        var x = (int)p.X;
+        var y = img.Height - 1 - (int)p.Y;
+        Assert.InRange(x, 0, img.Width - 1);
+        Assert.InRange(y, 0, img.Height - 1);
+        var i = (y * img.Width + x) * 4;
+        return [img.Data[i], img.Data[i + 1], img.Data[i + 2]];
+    }
+
+    [Fact]
+    public void ALitScene_ShowsTheGroundLitAndShadowed_AndAnOverlaysObjectOnTop()
+    {
+        var camera = MainCamera();
+        var sunDirection = Vector3.Normalize(new Vector3(0.4f, -1f, 0.3f));
+        var sun = new SceneObject("Sun").AddComponent<Light>();
+        sun.transform.rotation = Look(sunDirection);
+        var grey = Colored(BuiltInShaders.LitName, new Color(0.8f, 0.8f, 0.8f));
+        Object("Ground", MeshPrimitives.Plane(20, 4), Vector3.Zero, grey);
+        var floating = new Vector3(0, 1.5f, 0);
+        Object("Floating", MeshPrimitives.Cube(), floating, Colored(BuiltInShaders.LitName, new Color(0.2f, 0.6f, 0.2f)));
+        // An overlay that sees only layer 8 draws over everything the base drew, though it sits behind the cube.
+        var overlay = new SceneObject("Overlay").AddComponent<Camera>();
+        overlay.transform.position = camera.transform.position;
+        overlay.transform.rotation = camera.transform.rotation;
+        overlay.cullingMask = 1 << 8;
+        overlay.GetPipelineCameraData().renderType = CameraRenderType.Overlay;
+        camera.GetPipelineCameraData().cameraStack!.Add(overlay);
+        var behind = new Vector3(-0.25f, 1.3f, 3f);
+        Object("Marker", MeshPrimitives.Sphere(0.3f), behind, Colored(BuiltInShaders.UnlitName, new Color(1, 0, 0)), layer: 8);
+
+        var img = Run();
+
+        var shadowPoint = floating + sunDirection * (floating.Y / -sunDirection.Y);
+        var shadowed = At(img, camera, shadowPoint);
+        var lit = At(img, camera, shadowPoint + new Vector3(-3, 0, 0));
+        Assert.True(lit[0] > shadowed[0] + 60, $"lit {string.Join(",", lit)} against shadowed {string.Join(",", shadowed)}");
+        Assert.InRange(Math.Abs(lit[0] - lit[1]), 0, 4); // grey stays grey
+        var marker = At(img, camera, behind);
+        Assert.True(marker[0] > 200 && marker[1] < 40, $"overlay marker {string.Join(",", marker)}");
+        var sky = At(img, camera, new Vector3(0, 4.5f, 12)); // above the horizon, past the ground
+        Assert.True(sky[2] > 60 && sky[0] < 10, $"background {string.Join(",", sky)}");
+        Assert.True(ShaderVariantStats.compiled > 0);
+    }
+
+    [Fact]
+    public void AStencilOverride_BlendsOverlappingShapesOncePerPixel()
+    {
+        var camera = MainCamera();
+        camera.transform.position = new Vector3(0, 0, -5);
+        camera.transform.rotation = Quaternion.Identity;
+        var white = Colored(BuiltInShaders.UnlitName, Color.white);
+        Object("Backdrop", MeshPrimitives.Quad(), new Vector3(0, 0, 2), white, scale: new Vector3(20, 20, 1));
+        var shade = Colored(BuiltInShaders.UnlitName, new Color(0, 0, 0, 0.5f));
+        shade.SetFloat("_SrcBlend", (float)BlendFactor.SrcAlpha);
+        shade.SetFloat("_DstBlend", (float)BlendFactor.OneMinusSrcAlpha);
+        shade.SetFloat("_ZWrite", 0);
+        Object("Left", MeshPrimitives.Quad(), new Vector3(-0.5f, 0, 0), shade, layer: 9, scale: new Vector3(2, 2, 1));
+        Object("Right", MeshPrimitives.Quad(), new Vector3(0.5f, 0, 0), shade, layer: 9, scale: new Vector3(2, 2, 1));
+        var asset = RenderPipelineAsset.WithOneRenderer("Stencil", new OncePerPixelFeature());
+        asset.renderers[0].opaqueLayerMask = asset.renderers[0].transparentLayerMask = ~(1 << 9); // layer 9 only by the feature
+        GraphicsSettings.renderPipelineAsset = asset;
+
+        var img = Run();
+
+        var single = At(img, camera, new Vector3(-1.2f, 0, 0));
+        var overlap = At(img, camera, new Vector3(0, 0, 0));
+        var clear = At(img, camera, new Vector3(-3, 0, 2));
+        Assert.InRange(single[0], 110, 145);      // white half covered
+        Assert.InRange(overlap[0] - single[0], -3, 3); // not darkened twice
+        Assert.True(clear[0] > 240);
+    }
+
+    private sealed class OncePerPixelFeature : RendererFeature
+    {
+        private OncePass? _pass;
+        public override void Create() => _pass = new OncePass { renderPassEvent = RenderPassEvent.AfterRenderingOpaques };
+        public override void AddRenderPasses(PipelineRenderer renderer, RenderingData renderingData) => renderer.EnqueuePass(_pass!);
+
+        private sealed class OncePass : RenderPass
+        {
+            public override void Execute(RenderContext context, RenderingData renderingData)
+            {
+                var drawing = new DrawingSettings(PipelineTags.defaultUnlit, new SortingSettings(renderingData.cameraData.camera));
+                var filter = new FilteringSettings(RenderQueueRange.all, 1 << 9);
+                var block = new RenderStateBlock(RenderStateMask.Stencil)
+                {
+                    stencilState = new StencilState(true, 255, 255, CompareFunction.Equal, StencilOp.IncrementSaturate),
+                    stencilReference = 0,
+                };
+                context.DrawRenderers(renderingData.cullResults, ref drawing, ref filter, ref block);
+            }
+        }
+    }
+}
