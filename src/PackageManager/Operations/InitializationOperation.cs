@@ -93,9 +93,9 @@ public sealed class InitializationOperation : StepOperation
         if (hash == null) return "the hash file is missing";
         try
         {
-            load = new ManifestLoad(bytes, hash);
             // Downloaded once: it counts only while the publisher's signature still holds.
-            ManifestSignature.Check(bytes, FileUtility.ReadAllText(PackagePaths.SandboxSignaturePath(name, version)), publisherKey, PackagePaths.ManifestFileName(name, version));
+            load = ManifestLoad.Signed(bytes, hash, FileUtility.ReadAllText(PackagePaths.SandboxSignaturePath(name, version)), publisherKey,
+                PackagePaths.ManifestFileName(name, version));
         }
         catch (ManifestException e)
         {

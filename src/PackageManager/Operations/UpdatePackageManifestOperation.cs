@@ -59,8 +59,18 @@ public sealed class UpdatePackageManifestOperation : StepOperation
         }
 
         // Checked before a byte of it is read: nothing of a manifest the publisher did not sign is used.
-        var load = new ManifestLoad(bytes!, hash!);
-        ManifestSignature.Check(bytes, signature, p.publisherKey, fileName);
+        ManifestLoad load;
+        try
+        {
+            load = ManifestLoad.Signed(bytes!, hash!, signature, p.publisherKey, fileName);
+        }
+        catch (ManifestException e)
+        {
+            // The loader's log names only the status: why the manifest was refused is said here.
+            Engine.Log.Error($"[KezAssets] manifest {fileName} refused: {e.Message}");
+            Fail(e.Message);
+            yield break;
+        }
         PackageManifest? manifest;
         while ((manifest = load.Step()) == null)
         {
