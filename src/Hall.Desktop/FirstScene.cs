@@ -17,6 +17,7 @@ public static class FirstScene
         typeof(QDMain.Launcher).Assembly,
         typeof(Halvan.HalvanSdkDriver).Assembly,
         typeof(UnScaledTime).Assembly,
+        typeof(Renders.Scripts.StackCamera).Assembly,
     ];
 
     public static void Load()

@@ -1,38 +1,17 @@
-using System.Buffers;
-using System.Buffers.Binary;
 using System.Globalization;
 using System.Numerics;
-using System.Runtime.CompilerServices;
-using System.Runtime.InteropServices;
 using Engine;
+using ArrayType = Prefs.TypedArrayCodec.ArrayType;
 
 namespace Prefs;
 
 /// <summary>
-/// Values the preference store cannot hold by itself, kept as store strings: 64-bit integers as decimal text,
-/// vectors, colours and numeric arrays as a type byte plus little-endian 32-bit words in Base64, bool arrays as
-/// a count and packed bits, string arrays as a Base64 header of lengths, "|" and the strings.
-/// Keys are used unchanged. These layouts are files on users' devices: every byte is fixed.
+/// Values the preference store cannot hold by itself, kept as store strings: 64-bit integers as decimal text, bools
+/// as 1 and 0, vectors, colours and arrays in the formats of <see cref="TypedArrayCodec"/>. Keys are used unchanged.
+/// This is the store side: it reads and writes the store and words each refusal or fault in the log.
 /// </summary>
 public class LocalPrefsX
 {
-    // The first byte of every encoded array; the names appear in messages.
-    private enum ArrayType
-    {
-        Float = 0,
-        Int32 = 1,
-        Bool = 2,
-        String = 3,
-        Vector2 = 4,
-        Vector3 = 5,
-        Quaternion = 6,
-        Color = 7,
-        Int64 = 8,
-    }
-
-    // Encodings up to this size are built on the stack; larger ones in a pooled buffer.
-    private const int StackLimit = 512;
-
     public static bool SetBool(string name, bool value)
     {
         try
@@ -134,52 +113,14 @@ public class LocalPrefsX
     public static bool[] GetBoolArray(string key, bool defaultValue, int defaultSize) => GetOrDefault(key, GetBoolArray, defaultValue, defaultSize);
     public static string[] GetStringArray(string key, string defaultValue, int defaultSize) => GetOrDefault(key, GetStringArray, defaultValue, defaultSize);
 
-    /// <summary>Each 64-bit element is stored as its high 32-bit word, then its low one.</summary>
     public static bool SetLongArray(string key, long[] longArray)
     {
         if (longArray == null || longArray.Length == 0) return RefuseEmpty(ArrayType.Int64, key);
-        var size = 1 + 8 * longArray.Length;
-        byte[]? rented = null;
-        var bytes = size <= StackLimit ? stackalloc byte[size] : (rented = ArrayPool<byte>.Shared.Rent(size)).AsSpan(0, size);
-        bytes[0] = (byte)ArrayType.Int64;
-        var words = bytes[1..];
-        for (var i = 0; i < longArray.Length; i++)
-        {
-            var v = longArray[i];
-            BinaryPrimitives.WriteInt32LittleEndian(words.Slice(8 * i), (int)(v >> 32));
-            BinaryPrimitives.WriteInt32LittleEndian(words.Slice(8 * i + 4), (int)v);
-        }
-        var ok = SaveBytes(key, bytes);
-        if (rented != null) ArrayPool<byte>.Shared.Return(rented);
-        return ok;
+        return Save(key, TypedArrayCodec.EncodeLongs(longArray));
     }
 
-    public static long[] GetLongArray(string key)
-    {
-        if (!PreferenceStore.HasKey(key)) return [];
-        var text = PreferenceStore.GetString(key);
-        byte[]? rented = null;
-        var max = MaxDecodedLength(text);
-        var buffer = max <= StackLimit ? stackalloc byte[max] : (rented = ArrayPool<byte>.Shared.Rent(max)).AsSpan(0, max);
-        try
-        {
-            var bytes = Decode(key, text, buffer);
-            if (!CheckNumeric(key, bytes, ArrayType.Int64, 2)) return [];
-            var result = new long[(bytes.Length - 1) / 8];
-            var words = bytes[1..];
-            for (var i = 0; i < result.Length; i++)
-            {
-                long high = BinaryPrimitives.ReadInt32LittleEndian(words.Slice(8 * i));
-                long low = BinaryPrimitives.ReadUInt32LittleEndian(words.Slice(8 * i + 4));
-                result[i] = (high << 32) | low;
-            }
-            return result;
-        }
-        finally
-        {
-            if (rented != null) ArrayPool<byte>.Shared.Return(rented);
-        }
-    }
+    public static long[] GetLongArray(string key) =>
+        PreferenceStore.HasKey(key) ? Read(key, TypedArrayCodec.DecodeLongs(PreferenceStore.GetString(key), out var values), values, ArrayType.Int64) : [];
 
     public static bool SetBoolArray(string key, bool[] boolArray)
     {
@@ -188,59 +129,19 @@ public class LocalPrefsX
             Log.Error("The bool array cannot have 0 entries when setting " + key);
             return false;
         }
-        var size = 5 + (boolArray.Length + 7) / 8;
-        byte[]? rented = null;
-        var bytes = size <= StackLimit ? stackalloc byte[size] : (rented = ArrayPool<byte>.Shared.Rent(size)).AsSpan(0, size);
-        bytes.Clear();
-        bytes[0] = (byte)ArrayType.Bool;
-        BinaryPrimitives.WriteInt32LittleEndian(bytes[1..], boolArray.Length);
-        for (var i = 0; i < boolArray.Length; i++)
-        {
-            if (boolArray[i]) bytes[5 + (i >> 3)] |= (byte)(1 << (i & 7));
-        }
-        var ok = SaveBytes(key, bytes);
-        if (rented != null) ArrayPool<byte>.Shared.Return(rented);
-        return ok;
+        return Save(key, TypedArrayCodec.EncodeBools(boolArray));
     }
 
     public static bool[] GetBoolArray(string key)
     {
         if (!PreferenceStore.HasKey(key)) return [];
-        var text = PreferenceStore.GetString(key);
-        byte[]? rented = null;
-        var max = MaxDecodedLength(text);
-        var buffer = max <= StackLimit ? stackalloc byte[max] : (rented = ArrayPool<byte>.Shared.Rent(max)).AsSpan(0, max);
-        try
+        var decoded = TypedArrayCodec.DecodeBools(PreferenceStore.GetString(key), out var values);
+        if (decoded == TypedArrayCodec.Decoded.OtherType)
         {
-            var bytes = Decode(key, text, buffer);
-            if (bytes.Length < 6)
-            {
-                Log.Error("Corrupt preference file for " + key);
-                return [];
-            }
-            // The type is judged before the count: another array's first word may read as negative.
-            if (bytes[0] != (byte)ArrayType.Bool)
-            {
-                Log.Error(key + " is not a boolean array");
-                return [];
-            }
-            // A negative count can only come from a damaged value: treat it like a short one.
-            if (BinaryPrimitives.ReadInt32LittleEndian(bytes[1..]) < 0)
-            {
-                Log.Error("Corrupt preference file for " + key);
-                return [];
-            }
-            var result = new bool[BinaryPrimitives.ReadInt32LittleEndian(bytes[1..])];
-            var bits = bytes[5..];
-            // Elements beyond the stored bits read as false.
-            var present = Math.Min(result.Length, bits.Length * 8);
-            for (var i = 0; i < present; i++) result[i] = (bits[i >> 3] & (1 << (i & 7))) != 0;
-            return result;
+            Log.Error(key + " is not a boolean array");
+            return [];
         }
-        finally
-        {
-            if (rented != null) ArrayPool<byte>.Shared.Return(rented);
-        }
+        return Read(key, decoded, values, ArrayType.Bool);
     }
 
     public static bool SetStringArray(string key, string[] stringArray)
@@ -250,171 +151,61 @@ public class LocalPrefsX
             Log.Error("The string array cannot have 0 entries when setting " + key);
             return false;
         }
-        var headerSize = stringArray.Length + 1;
-        var header = ArrayPool<byte>.Shared.Rent(headerSize);
-        try
+        switch (TypedArrayCodec.TryEncodeStrings(stringArray, out var text))
         {
-            header[0] = (byte)ArrayType.String;
-            var textLength = 0;
-            for (var i = 0; i < stringArray.Length; i++)
-            {
-                var s = stringArray[i];
-                if (s == null)
-                {
-                    Log.Error("Can't save null entries in the string array when setting " + key);
-                    return false;
-                }
-                if (s.Length >= 256)
-                {
-                    Log.Error("Strings cannot be longer than 255 characters when setting " + key);
-                    return false;
-                }
-                header[i + 1] = (byte)s.Length;
-                textLength += s.Length;
-            }
-            var headerChars = (headerSize + 2) / 3 * 4;
-            var value = string.Create(headerChars + 1 + textLength, (header, headerSize, stringArray), static (chars, state) =>
-            {
-                Convert.TryToBase64Chars(state.header.AsSpan(0, state.headerSize), chars, out var at);
-                chars[at++] = '|';
-                foreach (var s in state.stringArray)
-                {
-                    s.CopyTo(chars[at..]);
-                    at += s.Length;
-                }
-            });
-            PreferenceStore.SetString(key, value);
-            return true;
-        }
-        catch (ArgumentException e)
-        {
-            return Refused(key, e);
-        }
-        finally
-        {
-            ArrayPool<byte>.Shared.Return(header);
+            case TypedArrayCodec.StringFault.NullEntry:
+                Log.Error("Can't save null entries in the string array when setting " + key);
+                return false;
+            case TypedArrayCodec.StringFault.TooLong:
+                Log.Error("Strings cannot be longer than 255 characters when setting " + key);
+                return false;
+            default:
+                return Save(key, text);
         }
     }
 
     public static string[] GetStringArray(string key)
     {
         if (!PreferenceStore.HasKey(key)) return [];
-        var text = PreferenceStore.GetString(key);
-        var bar = text.IndexOf('|');
-        if (bar < 4)
+        var decoded = TypedArrayCodec.DecodeStrings(PreferenceStore.GetString(key), out var values);
+        if (decoded == TypedArrayCodec.Decoded.OtherType)
         {
-            Log.Error("Corrupt preference file for " + key);
+            Log.Error(key + " is not a string array");
             return [];
         }
-        var headerText = text.AsSpan(0, bar);
-        var max = headerText.Length / 4 * 3 + 3;
-        var header = ArrayPool<byte>.Shared.Rent(max);
-        try
-        {
-            if (!Convert.TryFromBase64Chars(headerText, header, out var m)) throw NotBase64(key);
-            if (m == 0)
-            {
-                Log.Error("Corrupt preference file for " + key);
-                return [];
-            }
-            if (header[0] != (byte)ArrayType.String)
-            {
-                Log.Error(key + " is not a string array");
-                return [];
-            }
-            var result = new string[m - 1];
-            var at = bar + 1;
-            for (var i = 0; i < result.Length; i++)
-            {
-                int length = header[i + 1];
-                if (at + length > text.Length)
-                {
-                    Log.Error("Corrupt preference file for " + key);
-                    return [];
-                }
-                result[i] = text.Substring(at, length);
-                at += length;
-            }
-            return result;
-        }
-        finally
-        {
-            ArrayPool<byte>.Shared.Return(header);
-        }
+        return Read(key, decoded, values, ArrayType.String);
     }
 
     public static void ShowArrayType(string key)
     {
-        var bytes = Convert.FromBase64String(PreferenceStore.GetString(key));
-        if (bytes.Length == 0) return;
-        var type = (ArrayType)bytes[0];
-        Log.Info(key + " is a " + (Enum.IsDefined(type) ? type.ToString() : bytes[0].ToString(CultureInfo.InvariantCulture)) + " array");
+        if (TypedArrayCodec.TypeOf(PreferenceStore.GetString(key), out var type) == TypedArrayCodec.Decoded.NotBase64) throw NotBase64(key);
+        if (type is not { } b) return;
+        var named = (ArrayType)b;
+        Log.Info(key + " is a " + (Enum.IsDefined(named) ? named.ToString() : b.ToString(CultureInfo.InvariantCulture)) + " array");
     }
 
-    /// <summary>
-    /// Every supported element is made of 32-bit words in storage order (x, y, z, w / r, g, b, a),
-    /// so the element memory is the stored layout once each word is little-endian.
-    /// </summary>
-    private static bool SetValue<T>(string key, ReadOnlySpan<T> values, ArrayType type) where T : unmanaged
-    {
-        if (values.Length == 0) return RefuseEmpty(type, key);
-        var source = MemoryMarshal.AsBytes(values);
-        var size = 1 + source.Length;
-        byte[]? rented = null;
-        var bytes = size <= StackLimit ? stackalloc byte[size] : (rented = ArrayPool<byte>.Shared.Rent(size)).AsSpan(0, size);
-        bytes[0] = (byte)type;
-        source.CopyTo(bytes[1..]);
-        if (!BitConverter.IsLittleEndian)
-        {
-            var words = MemoryMarshal.Cast<byte, int>(bytes[1..]);
-            BinaryPrimitives.ReverseEndianness(words, words);
-        }
-        var ok = SaveBytes(key, bytes);
-        if (rented != null) ArrayPool<byte>.Shared.Return(rented);
-        return ok;
-    }
+    private static bool SetValue<T>(string key, ReadOnlySpan<T> values, ArrayType type) where T : unmanaged =>
+        values.Length == 0 ? RefuseEmpty(type, key) : Save(key, TypedArrayCodec.EncodeNumeric(values, type));
 
-    private static T[] GetValue<T>(string key, ArrayType type) where T : unmanaged
-    {
-        if (!PreferenceStore.HasKey(key)) return [];
-        var text = PreferenceStore.GetString(key);
-        byte[]? rented = null;
-        var max = MaxDecodedLength(text);
-        var buffer = max <= StackLimit ? stackalloc byte[max] : (rented = ArrayPool<byte>.Shared.Rent(max)).AsSpan(0, max);
-        try
-        {
-            var bytes = Decode(key, text, buffer);
-            if (!CheckNumeric(key, bytes, type, Unsafe.SizeOf<T>() / 4)) return [];
-            var result = new T[(bytes.Length - 1) / Unsafe.SizeOf<T>()];
-            var target = MemoryMarshal.AsBytes(result.AsSpan());
-            bytes[1..].CopyTo(target);
-            if (!BitConverter.IsLittleEndian)
-            {
-                var words = MemoryMarshal.Cast<byte, int>(target);
-                BinaryPrimitives.ReverseEndianness(words, words);
-            }
-            return result;
-        }
-        finally
-        {
-            if (rented != null) ArrayPool<byte>.Shared.Return(rented);
-        }
-    }
+    private static T[] GetValue<T>(string key, ArrayType type) where T : unmanaged =>
+        PreferenceStore.HasKey(key) ? Read(key, TypedArrayCodec.DecodeNumeric<T>(PreferenceStore.GetString(key), type, out var values), values, type) : [];
 
-    private static bool CheckNumeric(string key, ReadOnlySpan<byte> bytes, ArrayType type, int components)
+    /// <summary>What a read gives: the values, or an empty array after the fault's message; text that is not Base64 fails the read.</summary>
+    private static T[] Read<T>(string key, TypedArrayCodec.Decoded decoded, T[] values, ArrayType type)
     {
-        // The length is checked before the type byte: an empty value is corrupt, not of another type.
-        if ((bytes.Length - 1) % (4 * components) != 0)
+        switch (decoded)
         {
-            Log.Error("Corrupt preference file for " + key);
-            return false;
+            case TypedArrayCodec.Decoded.Ok:
+                return values;
+            case TypedArrayCodec.Decoded.NotBase64:
+                throw NotBase64(key);
+            case TypedArrayCodec.Decoded.OtherType:
+                Log.Error(key + " is not a " + type + " array");
+                return [];
+            default:
+                Log.Error("Corrupt preference file for " + key);
+                return [];
         }
-        if (bytes[0] != (byte)type)
-        {
-            Log.Error(key + " is not a " + type + " array");
-            return false;
-        }
-        return true;
     }
 
     private static bool RefuseEmpty(ArrayType type, string key)
@@ -423,11 +214,11 @@ public class LocalPrefsX
         return false;
     }
 
-    private static bool SaveBytes(string key, ReadOnlySpan<byte> bytes)
+    private static bool Save(string key, string text)
     {
         try
         {
-            PreferenceStore.SetString(key, Convert.ToBase64String(bytes));
+            PreferenceStore.SetString(key, text);
             return true;
         }
         catch (ArgumentException e)
@@ -441,14 +232,6 @@ public class LocalPrefsX
     {
         Log.Error("The preference store refused the value for " + (key ?? "a null key") + ": " + e);
         return false;
-    }
-
-    private static int MaxDecodedLength(string text) => (text.Length + 3) / 4 * 3;
-
-    private static Span<byte> Decode(string key, string text, Span<byte> buffer)
-    {
-        if (!Convert.TryFromBase64String(text, buffer, out var length)) throw NotBase64(key);
-        return buffer[..length];
     }
 
     private static FormatException NotBase64(string key) => new("The preference value for " + key + " is not valid Base64");

@@ -62,9 +62,18 @@ public sealed class Material
         || _vectors.ContainsKey(id) || _matrices.ContainsKey(id) || _textures.ContainsKey(id);
     public bool HasProperty(string name) => HasProperty(Shader.PropertyToID(name));
 
-    public void SetFloat(int id, float value) => _floats[id] = value;
+    // A property holds one number: setting it as a float or as an integer replaces the other.
+    public void SetFloat(int id, float value)
+    {
+        _floats[id] = value;
+        _ints.Remove(id);
+    }
     public void SetFloat(string name, float value) => SetFloat(Shader.PropertyToID(name), value);
-    public void SetInt(int id, int value) => _ints[id] = value;
+    public void SetInt(int id, int value)
+    {
+        _ints[id] = value;
+        _floats.Remove(id);
+    }
     public void SetInt(string name, int value) => SetInt(Shader.PropertyToID(name), value);
     public void SetVector(int id, Vector4 value) => _vectors[id] = value;
     public void SetVector(string name, Vector4 value) => SetVector(Shader.PropertyToID(name), value);

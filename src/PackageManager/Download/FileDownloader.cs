@@ -13,7 +13,9 @@ namespace KezAsset.Download;
 /// Downloads bundle files into the cache folder on pool threads; the main thread only polls the snapshot
 /// (<see cref="downloadedBytes"/>, <see cref="isFinished"/>, the done and error queues).
 /// <list type="bullet">
-/// <item>At most <c>maxConcurrent</c> transfers run at once, over one HTTP client shared by every downloader.</item>
+/// <item>At most <c>maxConcurrent</c> transfers run at once, over one HTTP client shared by every downloader. A
+/// transfer's slot is free again as soon as its data is checked: flushing the file to disk and renaming it go on
+/// beside the next transfers, and the file counts as done once renamed.</item>
 /// <item>Time-out: an attempt must receive at least <see cref="ProgressQuota"/> bytes (or the rest of the file) within
 /// every <c>timeoutSeconds</c>, counted from sending the request and restarted each time that much has arrived. So a
 /// server that never answers, sends headers and falls silent, or trickles bytes below that rate is cut off. There is
@@ -61,7 +63,7 @@ public sealed class FileDownloader : IDisposable
     readonly TimeSpan _timeout;
     readonly Job[] _jobs;
     readonly CancellationTokenSource _stop = new();
-    readonly Queue<Job> _queue = new();
+    readonly SemaphoreSlim _slots;
     readonly ConcurrentQueue<DownloadFileError> _errors = new();
     readonly ConcurrentQueue<DownloadFile> _done = new();
     readonly ConcurrentDictionary<string, string[]> _partFiles = new();
@@ -85,6 +87,7 @@ public sealed class FileDownloader : IDisposable
         _options = options;
         _time = time ?? TimeProvider.System;
         _timeout = TimeSpan.FromSeconds(options.timeoutSeconds);
+        _slots = new SemaphoreSlim(options.maxConcurrent);
         _jobs = files.Select(f => new Job(f, f.size >= 0 ? SafePath.Resolve(root, f.relativePath) : null)).ToArray();
         totalBytes = files.Sum(f => Math.Max(0, f.size));
     }
@@ -113,15 +116,13 @@ public sealed class FileDownloader : IDisposable
             _bFinished = true;
             return;
         }
-        foreach (var job in _jobs) _queue.Enqueue(job);
-        var workers = Math.Min(_options.maxConcurrent, _jobs.Length);
-        if (workers == 0)
+        if (_jobs.Length == 0)
         {
             _bFinished = true;
             return;
         }
-        _running = workers;
-        for (var i = 0; i < workers; i++) _ = Task.Run(RunWorkerAsync);
+        _running = 1;
+        _ = Task.Run(DispatchAsync);
     }
 
     /// <summary>Stops the download; <see cref="isFinished"/> turns true once the transfers in flight have stopped.
@@ -138,26 +139,18 @@ public sealed class FileDownloader : IDisposable
 
     public void Dispose() => Cancel();
 
-    async Task RunWorkerAsync()
+    /// <summary>Starts the files in their order, each once a slot is free; stops starting them on a stop.</summary>
+    async Task DispatchAsync()
     {
         try
         {
-            while (TryDequeue(out var job))
+            foreach (var job in _jobs)
             {
-                var result = await RunJobAsync(job).ConfigureAwait(false);
-                switch (result.kind)
-                {
-                    case eOutcome.Done:
-                        _done.Enqueue(job.file);
-                        Interlocked.Increment(ref _completedCount);
-                        break;
-                    case eOutcome.Retry:
-                    case eOutcome.Final:
-                        Fail(job, result);
-                        break;
-                    case eOutcome.Cancelled:
-                        return;
-                }
+                Slot slot;
+                try { slot = await Slot.TakeAsync(_slots, _stop.Token).ConfigureAwait(false); }
+                catch (OperationCanceledException) { return; }
+                Interlocked.Increment(ref _running);
+                _ = Task.Run(() => RunFileAsync(job, slot));
             }
         }
         finally
@@ -166,8 +159,33 @@ public sealed class FileDownloader : IDisposable
         }
     }
 
+    /// <summary>A file's attempts and their waits, in its slot until its data is checked.</summary>
+    async Task RunFileAsync(Job job, Slot slot)
+    {
+        try
+        {
+            var result = await RunJobAsync(job, slot).ConfigureAwait(false);
+            switch (result.kind)
+            {
+                case eOutcome.Done:
+                    _done.Enqueue(job.file);
+                    Interlocked.Increment(ref _completedCount);
+                    break;
+                case eOutcome.Retry:
+                case eOutcome.Final:
+                    Fail(job, result);
+                    break;
+            }
+        }
+        finally
+        {
+            slot.Release();
+            if (Interlocked.Decrement(ref _running) == 0) _bFinished = true;
+        }
+    }
+
     /// <summary>The attempts of one file, with the waits between them on the downloader's clock.</summary>
-    async Task<Outcome> RunJobAsync(Job job)
+    async Task<Outcome> RunJobAsync(Job job, Slot slot)
     {
         var attempts = 1 + _options.retries;
         var pipeline = new ResiliencePipelineBuilder<Outcome> { TimeProvider = _time }
@@ -192,22 +210,12 @@ public sealed class FileDownloader : IDisposable
             .Build();
         try
         {
-            return await pipeline.ExecuteAsync(async _ => await RunAttemptAsync(job).ConfigureAwait(false), _stop.Token).ConfigureAwait(false);
+            return await pipeline.ExecuteAsync(async _ => await RunAttemptAsync(job, slot).ConfigureAwait(false), _stop.Token).ConfigureAwait(false);
         }
         catch (OperationCanceledException) when (_stop.IsCancellationRequested)
         {
             return Outcome.Cancelled;
         }
-    }
-
-    bool TryDequeue(out Job job)
-    {
-        lock (_queue)
-        {
-            if (!_stop.IsCancellationRequested && _queue.TryDequeue(out job!)) return true;
-        }
-        job = null!;
-        return false;
     }
 
     void Fail(Job job, Outcome result)
@@ -224,7 +232,7 @@ public sealed class FileDownloader : IDisposable
         job.counted = bytes;
     }
 
-    async Task<Outcome> RunAttemptAsync(Job job)
+    async Task<Outcome> RunAttemptAsync(Job job, Slot slot)
     {
         var file = job.file;
         var target = job.target!;
@@ -235,6 +243,7 @@ public sealed class FileDownloader : IDisposable
         {
             if (url == null) return Outcome.Final("", "no download URL");
             Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            await slot.HoldAsync(stop).ConfigureAwait(false);
             if (job.attempts++ == 0) DiscardOtherPartials(target, partial);
             await using var lockResult = await LockPartialAsync(job, target, partial, stop).ConfigureAwait(false);
             if (lockResult.stream is not { } stream) return lockResult.outcome.WithUrl(url);
@@ -247,7 +256,7 @@ public sealed class FileDownloader : IDisposable
             var outcome = Outcome.Cancelled;
             try
             {
-                outcome = await TransferAsync(job, url, target, partial, stream, stop).ConfigureAwait(false);
+                outcome = await TransferAsync(job, url, target, partial, stream, slot, stop).ConfigureAwait(false);
                 return outcome;
             }
             finally
@@ -265,7 +274,7 @@ public sealed class FileDownloader : IDisposable
         }
     }
 
-    async Task<Outcome> TransferAsync(Job job, string url, string target, string partial, FileStream stream, CancellationToken stop)
+    async Task<Outcome> TransferAsync(Job job, string url, string target, string partial, FileStream stream, Slot slot, CancellationToken stop)
     {
         var file = job.file;
         var crc = new Crc32();
@@ -277,7 +286,7 @@ public sealed class FileDownloader : IDisposable
             await HashPrefixAsync(stream, have, crc, stop).ConfigureAwait(false);
             if (have == file.size)
             {
-                if (crc.GetCurrentHashAsUInt32() == file.crc32) return Commit(job, stream, partial, target);
+                if (crc.GetCurrentHashAsUInt32() == file.crc32) return await CommitAsync(job, stream, partial, target, slot).ConfigureAwait(false);
                 have = Truncate(stream, crc);
             }
         }
@@ -321,6 +330,7 @@ public sealed class FileDownloader : IDisposable
             stream.Position = have;
             await using var body = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
             var buffer = ArrayPool<byte>.Shared.Rent(BufferSize);
+            var early = new EarlyFlush(stream, have);
             try
             {
                 var windowStart = have;
@@ -338,6 +348,7 @@ public sealed class FileDownloader : IDisposable
                     crc.Append(buffer.AsSpan(0, read));
                     have += read;
                     SetProgress(job, have);
+                    early.Wrote(have);
                     if (have - windowStart >= Math.Min(ProgressQuota, file.size - windowStart))
                     {
                         noProgress.CancelAfter(_timeout);
@@ -348,6 +359,7 @@ public sealed class FileDownloader : IDisposable
             finally
             {
                 ArrayPool<byte>.Shared.Return(buffer);
+                await early.EndAsync().ConfigureAwait(false);
             }
         }
         catch (Exception) when (noProgress.IsCancellationRequested && !stop.IsCancellationRequested)
@@ -363,14 +375,19 @@ public sealed class FileDownloader : IDisposable
             SetProgress(job, 0);
             return Outcome.Retry(url, $"CRC mismatch: {got:x8}, expected {file.crc32:x8}");
         }
-        return Commit(job, stream, partial, target);
+        return await CommitAsync(job, stream, partial, target, slot).ConfigureAwait(false);
     }
 
-    Outcome Commit(Job job, FileStream stream, string partial, string target)
+    async Task<Outcome> CommitAsync(Job job, FileStream stream, string partial, string target, Slot slot)
     {
-        // On disk before the rename, so a crash never leaves a final name over unwritten data.
-        stream.Flush(flushToDisk: true);
-        File.Move(partial, target, overwrite: true);
+        slot.Release();
+        // On disk before the rename, so a crash never leaves a final name over unwritten data. The flush blocks
+        // for as long as the disk takes: on a thread of its own, not one of the pool's.
+        await Task.Factory.StartNew(() =>
+        {
+            stream.Flush(flushToDisk: true);
+            File.Move(partial, target, overwrite: true);
+        }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default).ConfigureAwait(false);
         SetProgress(job, job.file.size);
         return Outcome.Done;
     }
@@ -495,6 +512,66 @@ public sealed class FileDownloader : IDisposable
 
     // Unix reports the held lock as the raw EWOULDBLOCK (11); Windows as sharing or lock violation (32, 33).
     static bool IsSharingViolation(IOException ex) => (ex.HResult & 0xFFFF) is 32 or 33 || ex.HResult == 11;
+
+    /// <summary>
+    /// A file's transfer slot: given back when its data is checked, or when the file is done with; taken again by an
+    /// attempt after a failed flush or rename.
+    /// </summary>
+    sealed class Slot
+    {
+        readonly SemaphoreSlim _slots;
+        int _held;
+
+        Slot(SemaphoreSlim slots)
+        {
+            _slots = slots;
+            _held = 1;
+        }
+
+        public static async Task<Slot> TakeAsync(SemaphoreSlim slots, CancellationToken stop)
+        {
+            await slots.WaitAsync(stop).ConfigureAwait(false);
+            return new Slot(slots);
+        }
+
+        public async Task HoldAsync(CancellationToken stop)
+        {
+            if (Volatile.Read(ref _held) == 1) return;
+            await _slots.WaitAsync(stop).ConfigureAwait(false);
+            Volatile.Write(ref _held, 1);
+        }
+
+        public void Release()
+        {
+            if (Interlocked.Exchange(ref _held, 0) == 1) _slots.Release();
+        }
+    }
+
+    /// <summary>
+    /// Flushes a file to disk while its data still arrives, a chunk at a time, so that the flush before the rename
+    /// has only the rest to write. Its failures are left to that last flush to report.
+    /// </summary>
+    sealed class EarlyFlush(FileStream stream, long from)
+    {
+        const long Chunk = 8 * 1024 * 1024;
+        long _flushedTo = from;
+        Task _flush = Task.CompletedTask;
+
+        public void Wrote(long have)
+        {
+            if (have - _flushedTo < Chunk || !_flush.IsCompleted) return;
+            _flushedTo = have;
+            var handle = stream.SafeFileHandle;
+            _flush = Task.Factory.StartNew(() => RandomAccess.FlushToDisk(handle), CancellationToken.None,
+                TaskCreationOptions.LongRunning, TaskScheduler.Default);
+        }
+
+        public async Task EndAsync()
+        {
+            try { await _flush.ConfigureAwait(false); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException) { }
+        }
+    }
 
     sealed record LockResult(FileStream? stream, Outcome outcome) : IAsyncDisposable
     {

@@ -272,6 +272,41 @@ public sealed class FileDownloaderTests
     }
 
     [Fact]
+    public async Task A_file_that_cannot_take_its_name_is_tried_again_in_its_slot_and_then_fails()
+    {
+        using var fx = new DownloadFixture();
+        var data = Data(100_000);
+        var retried = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var retriedMeanwhile = false;
+        await using var server = new ScriptedServer(async x =>
+        {
+            if (x.path == "blocked" && x.nth > 0) retried.TrySetResult();
+            if (x.path == "later")
+            {
+                // The next file holds its slot a while: a retry that did not wait for the slot would come meanwhile.
+                await retried.Task.WaitAsync(TimeSpan.FromSeconds(1), TimeProvider.System).ContinueWith(_ => { });
+                retriedMeanwhile = retried.Task.IsCompleted;
+            }
+            await x.ServeAsync(data);
+        });
+        // A folder with something in it where the file should go: the rename after the flush fails.
+        Directory.CreateDirectory(fx.PathOf("blocked.bundle/inside"));
+        var files = new[] { File("blocked.bundle", data, server.Url("blocked")), File("later.bundle", data, server.Url("later")) };
+        var time = new Microsoft.Extensions.Time.Testing.FakeTimeProvider();
+        using var downloader = new FileDownloader(fx.cacheRoot, files, new DownloadOptions(1, 2, 3600), time);
+
+        downloader.Start();
+        FinishAdvancing(downloader, time);
+
+        Assert.False(downloader.succeeded);
+        Assert.Equal("blocked.bundle", Assert.Single(Errors(downloader)).relativePath);
+        Assert.Equal(3, server.CountOf("blocked"));
+        Assert.False(System.IO.File.Exists(fx.PathOf("blocked.bundle")));
+        // The attempts after a failed rename wait for the slot that the next file took meanwhile.
+        Assert.False(retriedMeanwhile);
+    }
+
+    [Fact]
     public async Task Cancel_stops_transfers_and_before_start_leaves_nothing_to_do()
     {
         using var fx = new DownloadFixture();

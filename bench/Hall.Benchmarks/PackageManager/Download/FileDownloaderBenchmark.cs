@@ -13,7 +13,7 @@ namespace Hall.Benchmarks.PackageManager.Download;
 /// name and curl does not; curl followed by a flush of its files shows what that costs.
 /// Run: dotnet run -c Release --project bench/Hall.Benchmarks -- --filter '*FileDownloaderBenchmark*'
 /// </summary>
-[MemoryDiagnoser]
+[MemoryDiagnoser, MinColumn, MedianColumn]
 [SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 1, iterationCount: 5)]
 public class FileDownloaderBenchmark
 {
