@@ -34,11 +34,18 @@ internal sealed class NewerModuleService : IDisposable
         var game = catalog.modules.Single(m => m.name == "QDGame1");
         game.version = Version;
         game.folder = package;
+        moduleFolders = catalog.modules.ToDictionary(m => m.name, m => m.folder);
         _server = UpdateServer.StartAsync(catalog).GetAwaiter().GetResult();
         _proxy = new LoopbackHttpServer(Forward);
     }
 
     public string url => _proxy.baseUrl;
+
+    /// <summary>Each module's folder of package files, as the service serves them.</summary>
+    public IReadOnlyDictionary<string, string> moduleFolders { get; }
+
+    /// <summary>Where the update answers send the module downloads ("uri"); by default this service itself.</summary>
+    public string? filesAt { get; set; }
 
     /// <summary>The Range header of every request for the large file, in order (null: a whole-file request).</summary>
     public List<string?> largeFileRanges { get; } = [];
@@ -57,7 +64,8 @@ internal sealed class NewerModuleService : IDisposable
         ctx.Response.StatusCode = (int)answer.StatusCode;
         if (answer.Content.Headers.ContentRange is { } contentRange) ctx.Response.Headers["Content-Range"] = contentRange.ToString();
         if (target.Contains("/vcapi/", StringComparison.Ordinal))
-            body = System.Text.Encoding.UTF8.GetBytes(System.Text.Encoding.UTF8.GetString(body).Replace(_server.BaseUrl, url));
+            body = System.Text.Encoding.UTF8.GetBytes(System.Text.Encoding.UTF8.GetString(body)
+                .Replace(_server.ResourceUrl, filesAt ?? _server.ResourceUrl).Replace(_server.BaseUrl, url));
         var large = (answer.Content.Headers.ContentRange?.Length ?? body.Length) > _largeBytes / 2;
         if (large) lock (largeFileRanges) largeFileRanges.Add(range);
         ctx.Response.ContentLength = body.Length;
