@@ -13,6 +13,9 @@ public sealed class QDCoreModule : IMainModule
 
     public string moduleName => "QDCore";
 
+    /// <summary>The version this code was built as, the one of the package it came in.</summary>
+    public static string Version => typeof(QDCoreModule).Assembly.GetName().Version!.ToString(3);
+
     public void Start(object[] list)
     {
         Log.Info("[QDCoreModule] Start, launch:" + (list.Length > 0 ? list[0] : ""));

@@ -1,22 +1,31 @@
 using System.Numerics;
 using System.Text.Json.Nodes;
 using Engine;
+using Engine.Rendering;
 using Engine.UI;
+using KezAsset;
 using QDMain;
 
 namespace QDCore;
 
 /// <summary>
-/// The hall's lobby: a canvas with the hall's title and one button per sub-game, read from the lobby data of the
-/// QDCore package through the asset facade. A button posts "QDCore.OpenGame" with the game's module name; the lobby starts that game.
+/// The hall's lobby: a 3D stage (a lit scene with a character on a pedestal, from the QDCore package's shader, mesh,
+/// material and scene assets) behind a canvas with the hall's title and one button per sub-game, read from the lobby
+/// data of the QDCore package through the asset facade. A button posts "QDCore.OpenGame" with the game's module name;
+/// the lobby starts that game.
 /// </summary>
 public sealed class QDLobby
 {
     public const string LobbyAsset = "Assets/QDCore/lobby.json";
     public const string OpenGameEvent = "QDCore.OpenGame";
     public const string CanvasName = "QDLobbyCanvas";
+    public const string StageScene = "Assets/QDCore/Stage/Stage.scene";
+    public const string StageShader = "Assets/QDCore/Stage/stage.shader";
+    public const string StageCamera = "StageCamera";
 
     private readonly SceneObject _canvas;
+    private SceneHandle? _stage;
+    private RenderTexture? _stageTexture;
     private readonly Dictionary<string, IModule> _games = new(StringComparer.Ordinal);
 
     private QDLobby(SceneObject canvas) => _canvas = canvas;
@@ -32,9 +41,18 @@ public sealed class QDLobby
 
         var background = Child(canvasObject, "Background", r => r.Fill());
         background.AddComponent<Image>().color = new Color(0.08f, 0.12f, 0.2f, 1f);
+        // The 3D stage is drawn into a texture that fills the lobby behind its title and buttons.
+        var view = Child(canvasObject, "Stage", r => r.Fill());
+        view.SetActive(false);
+        lobby._stageTexture = new RenderTexture(new RenderTextureDescriptor(Screen.width, Screen.height, GraphicsFormat.R8G8B8A8_UNorm, 24)) { name = "QDStage" };
+        view.AddComponent<RawImage>().texture = lobby._stageTexture;
+        lobby._stage = OpenStage(lobby._stageTexture, view);
+        var band = Child(canvasObject, "TitleBand", r => { r.anchorMin = Vector2.Zero; r.anchorMax = new Vector2(1, 0); r.pivot = Vector2.Zero; r.size = new Vector2(0, 220); });
+        band.AddComponent<Image>().color = new Color(0.08f, 0.12f, 0.2f, 0.75f);
         var title = Child(canvasObject, "Title", r => r.Pin(new Vector2(0.5f, 0.1f), Vector2.Zero, new Vector2(1200, 120)));
         var titleText = title.AddComponent<Text>();
-        titleText.content = data?.GetString("title", "Hall") ?? "Hall";
+        // The version of the code that runs: after an update it tells the new hall from the built-in one.
+        titleText.content = (data?.GetString("title", "Hall") ?? "Hall") + " " + QDCoreModule.Version;
         titleText.fontSize = 64;
         titleText.alignment = eTextAlignment.Center;
 
@@ -57,6 +75,7 @@ public sealed class QDLobby
         }
         Ntfy.Instance.Add<string>(OpenGameEvent, lobby.OnOpenGame);
         Log.Info("[QDLobby] Open, games:" + string.Join(",", lobby._games.Keys));
+        Log.Info("[QDLobby] Title:" + titleText.content + ", games:" + string.Join(",", lobby._games.Values.Select(g => g.moduleName)));
         return lobby;
     }
 
@@ -64,6 +83,30 @@ public sealed class QDLobby
     {
         Ntfy.Instance.Remove<string>(OpenGameEvent, OnOpenGame);
         SceneObject.Destroy(_canvas);
+        foreach (var root in _stage?.SceneObject?.rootObjects ?? []) SceneObject.Destroy(root);
+        _stage = null;
+        _stageTexture?.Dispose();
+        _stageTexture = null;
+        QDStageModel.Forget();
+    }
+
+    // The stage's shader first: its materials find it by name.
+    private static SceneHandle OpenStage(RenderTexture target, SceneObject view)
+    {
+        using (var handle = AssetsManager.Instance.LoadAssetSync<ShaderAsset>(StageShader))
+        {
+            if (handle.GetAssetObject<ShaderAsset>() is { } shader) Shader.FromAsset(shader);
+            else Log.Error("[QDLobby] stage shader not found:" + StageShader);
+        }
+        var stage = KezAssets.LoadSceneAsync(StageScene, SceneLoadMode.Additive);
+        stage.Completed += h =>
+        {
+            Log.Info("[QDLobby] stage " + (h.SceneObject != null ? "loaded:" : "failed:") + StageScene);
+            if (h.SceneObject == null) return;
+            if (SceneObject.Find(StageCamera)?.GetComponent<Camera>() is { } camera) camera.targetTexture = target;
+            view.SetActive(true);
+        };
+        return stage;
     }
 
     private void OnOpenGame(string module)

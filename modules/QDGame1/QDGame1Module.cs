@@ -6,7 +6,8 @@ namespace QDGame1;
 /// <summary>The first sub-game: the hall lists it by its name and starts it from the lobby.</summary>
 public sealed class QDGame1Module : IModule
 {
-    public const string Title = "Lucky Dice";
+    /// <summary>The game's name with the version of this code, as the lobby lists it.</summary>
+    public static readonly string Title = "Lucky Dice " + typeof(QDGame1Module).Assembly.GetName().Version!.ToString(3);
 
     public string moduleName => Title;
 

@@ -171,8 +171,9 @@ internal static class TypedArrayCodec
         // The type is judged before the count: another array's first word may read as negative.
         if (bytes[0] != (byte)ArrayType.Bool) return Decoded.OtherType;
         var count = BinaryPrimitives.ReadInt32LittleEndian(bytes[1..]);
-        // A negative count can only come from a damaged value: treat it like a short one.
-        if (count < 0) return Decoded.Corrupt;
+        // A negative count, or one far beyond the stored bits (more than a byte's worth), can only come from a
+        // damaged value: treat it like a short one rather than allocate for it.
+        if (count < 0 || count > 8L * (bytes.Length - 5 + 1)) return Decoded.Corrupt;
         values = new bool[count];
         var bits = bytes[5..];
         // Elements beyond the stored bits read as false.

@@ -31,14 +31,15 @@ public sealed class HallStartUpTests : IDisposable
         Assert.Equal("QDCore", hall.mainModule!.moduleName);
         Assert.Contains("[QDCoreModule] Start, launch:QDCore", hall.log.Texts);
         var label = SceneObject.Find("QDLobbyCanvas/Game_QDGame1/Label")!.GetComponent<Text>()!;
-        Assert.Equal("Lucky Dice", label.content);
+        Assert.Equal("Lucky Dice 1.0.1", label.content); // the served code, one version ahead of the built-in copy
+        Assert.Equal("Qendo Hall 1.0.1", SceneObject.Find("QDLobbyCanvas/Title")!.GetComponent<Text>()!.content);
 
         var frames = FrameCount(hall);
         hall.Step(5);
         Assert.Equal(frames + 5, FrameCount(hall));
 
         SceneObject.Find("QDLobbyCanvas/Game_QDGame1")!.GetComponent<Button>()!.Click();
-        Assert.Contains("[QDGame1] Start, Lucky Dice", hall.log.Texts);
+        Assert.Contains("[QDGame1] Start, Lucky Dice 1.0.1", hall.log.Texts);
     }
 
     [Fact]
@@ -48,11 +49,11 @@ public sealed class HallStartUpTests : IDisposable
         using (var first = new HallStart(_data, service.BaseUrl))
         {
             first.StepUntilLog(Success);
-            Assert.Equal(["QDCore:0", "QDGame1:0"], DownloadBytes(first));
+            Assert.All(DownloadBytes(first), d => Assert.NotEqual("0", d.Split(':')[1]));
         }
 
-        var package = ModuleUpdate.BuildGame1(Path.Combine(_data, "build"), "1.0.1", "Lucky Dice II");
-        await using var updated = HallContent.StartService(ModuleUpdate.Offering("1.0.1", package));
+        var package = ModuleUpdate.BuildGame1(Path.Combine(_data, "build"), "1.0.2", "Lucky Dice II");
+        await using var updated = HallContent.StartService(ModuleUpdate.Offering("1.0.2", package));
         using (var second = new HallStart(_data, updated.BaseUrl))
         {
             second.StepUntilLog("[QDLobby] Open, games:QDGame1");

@@ -1,5 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Numerics;
+using System.Text.Json.Nodes;
 using System.Text.RegularExpressions;
 using Engine.Window.Tests;
 using StbImageSharp;
@@ -44,12 +46,59 @@ public sealed partial class DesktopProgramTests : IClassFixture<VirtualDisplay>,
             Assert.Contains("[QDVersionCheck] OnComplete, bResult:True", log);
             Assert.Contains("[QDLobby] Open, games:QDGame1", log);
         }
-        // The lobby: a blue button per sub-game with its white title, on the hall's dark background.
+        // The lobby: a blue button per sub-game with its white title, over the hall's 3D stage.
         img = Image(hall);
         var button = Colours(img, 440, 205, 400, 70);
         Assert.True(button.Where(c => c.Key.b > 180 && c.Key.r < 80).Sum(c => c.Value) > 400 * 70 / 2, "sub-game button");
         Assert.True(button.Keys.Count(c => c.r > 220 && c.g > 220 && c.b > 220) > 0, "button title");
-        Assert.True(Colours(img, 0, 400, 200, 200).Keys.All(c => c.b < 90), "dark hall background, no splash");
+        // The stage, at points projected through its camera: the character's red shirt, its shadow on the lit ground.
+        var stage = StageView.Read(img.Width, img.Height);
+        var shirt = Pixel(img, stage.Project(stage.character + new Vector3(0, 1.0f, 0)));
+        Assert.True(shirt.r > 50 && shirt.r > 2 * shirt.g && shirt.r > 2 * shirt.b, $"shirt {shirt}");
+        var shadowPoint = stage.OnGround(stage.character + new Vector3(0, 1.0f, 0));
+        var shadow = Pixel(img, stage.Project(shadowPoint));
+        var lit = Pixel(img, stage.Project(shadowPoint + new Vector3(0, 0, -1.5f)));
+        Assert.True(lit.g > shadow.g + 40 && lit.g > lit.b, $"ground lit {lit}, in the shadow {shadow}");
+    }
+
+    private static (int r, int g, int b) Pixel(ImageResult img, Vector2 at)
+    {
+        var i = ((int)at.Y * img.Width + (int)at.X) * 4;
+        return (img.Data[i], img.Data[i + 1], img.Data[i + 2]);
+    }
+
+    /// <summary>The lobby stage's camera, sun and character as its scene asset stores them, to project points into the screenshot.</summary>
+    private sealed record StageView(Matrix4x4 viewProjection, Vector3 sunDirection, Vector3 character, int width, int height)
+    {
+        public static StageView Read(int width, int height)
+        {
+            var root = AppContext.BaseDirectory;
+            while (!File.Exists(Path.Combine(root, "HallClient.slnx"))) root = Path.GetDirectoryName(root)!;
+            var scene = JsonNode.Parse(File.ReadAllText(Path.Combine(root, "modules/QDCore/assets/Assets/QDCore/Stage/Stage.scene")))!["objects"]!.AsArray();
+            JsonObject Named(string name) => scene.First(o => o!["name"]!.GetValue<string>() == name)!.AsObject();
+            static float[] Numbers(JsonNode? n) => n!.AsArray().Select(v => v!.GetValue<float>()).ToArray();
+            var camera = Named("StageCamera");
+            var p = Numbers(camera["position"]);
+            var q = Numbers(camera["rotation"]);
+            var fov = camera["components"]![0]!["fields"]!["fieldOfView"]!.GetValue<float>();
+            var cameraToWorld = Matrix4x4.CreateFromQuaternion(new Quaternion(q[0], q[1], q[2], q[3])) * Matrix4x4.CreateTranslation(p[0], p[1], p[2]);
+            Matrix4x4.Invert(cameraToWorld, out var view);
+            var projection = Engine.Rendering.Projection.Perspective(fov, (float)width / height, 0.3f, 1000f);
+            var s = Numbers(Named("StageSun")["rotation"]);
+            var sun = Vector3.Transform(Vector3.UnitZ, new Quaternion(s[0], s[1], s[2], s[3]));
+            var c = Numbers(Named("Character")["position"]);
+            return new StageView(view * Engine.Rendering.Projection.flipZ * projection, sun, new Vector3(c[0], c[1], c[2]), width, height);
+        }
+
+        /// <summary>Screenshot pixel (x right, y down) of a world point.</summary>
+        public Vector2 Project(Vector3 world)
+        {
+            var clip = Vector4.Transform(new Vector4(world, 1), viewProjection);
+            return new Vector2((clip.X / clip.W + 1) * 0.5f * width, (1 - clip.Y / clip.W) * 0.5f * height);
+        }
+
+        /// <summary>Where the sun's ray through <paramref name="point"/> meets the ground.</summary>
+        public Vector3 OnGround(Vector3 point) => point + sunDirection * (point.Y / -sunDirection.Y);
     }
 
     [Fact]

@@ -8,13 +8,13 @@ using UpdateService;
 namespace Hall.Desktop.Tests;
 
 /// <summary>
-/// The hall's own service content with QDGame1 one version ahead of the built-in copy and carrying a large bundle,
+/// The hall's own service content with QDGame1 a version ahead of the served one and carrying a large bundle,
 /// served by the update service behind a loopback proxy. The proxy records range requests and can hold the large
 /// file half sent, so that a test can kill the program in the middle of its download.
 /// </summary>
 internal sealed class NewerModuleService : IDisposable
 {
-    public const string Version = "1.0.1";
+    public const string Version = "1.0.2";
     public const int LargeBytes = 8 * 1024 * 1024;
 
     private readonly UpdateServer _server;

@@ -4,7 +4,7 @@ using System.Text.RegularExpressions;
 namespace Hall.Desktop.Tests;
 
 /// <summary>What one start of the program leaves for the next in its data folder.</summary>
-public sealed partial class StateBetweenStartsTests : IDisposable
+public sealed partial class StateBetweenStartsTests(Xunit.Abstractions.ITestOutputHelper output) : IDisposable
 {
     private readonly string _folder = Directory.CreateTempSubdirectory("hall-starts-").FullName;
 
@@ -14,26 +14,26 @@ public sealed partial class StateBetweenStartsTests : IDisposable
     }
 
     [Fact]
-    public void TheSecondStart_DownloadsNothing_AndRewritesNoCachedFile()
+    public void TheFirstStartRunsTheServedCode_AndTheSecondDownloadsNothing_AndRewritesNoCachedFile()
     {
-        using var service = new NewerModuleService(Path.Combine(_folder, "service"));
+        // The embedded service offers the hall's content one version ahead of the copies built into the app.
         var data = Path.Combine(_folder, "data");
-
-        var first = Start(data, service.url);
-        Assert.Contains("[KezModuleLoader] InitModuleFromRemote, module:QDGame1, local ver:1.0.0, remote ver:1.0.1", first);
+        var first = Start(data);
+        Assert.Contains("[QDLobby] Title:Qendo Hall 1.0.1, games:Lucky Dice 1.0.1", first);
         var firstBytes = Downloaded(first);
-        Assert.Contains(firstBytes, d => d.module == "QDGame1" && d.bytes > NewerModuleService.LargeBytes);
+        Assert.Equal(["QDCore", "QDGame1"], firstBytes.Select(d => d.module).Order(StringComparer.Ordinal));
+        Assert.All(firstBytes, d => Assert.True(d.bytes > 0, d.module));
         Assert.True(File.Exists(Path.Combine(data, "preferences.json")));
         var cached = Snapshot(Path.Combine(data, "StreamingAssets"));
 
-        var second = Start(data, service.url);
-        Assert.Contains("[KezModuleLoader] InitModuleFromRemote, module:QDGame1, local ver:1.0.1, remote ver:1.0.1", second);
+        var second = Start(data);
+        Assert.Contains("[QDLobby] Title:Qendo Hall 1.0.1, games:Lucky Dice 1.0.1", second);
         Assert.DoesNotContain(second, t => t.Contains("need extract", StringComparison.Ordinal));
         var secondBytes = Downloaded(second);
-        Assert.NotEmpty(secondBytes);
+        Assert.Equal(2, secondBytes.Length);
         Assert.All(secondBytes, d => Assert.Equal(0, d.bytes));
         Assert.Equal(cached, Snapshot(Path.Combine(data, "StreamingAssets")));
-        Assert.Equal([null], service.largeFileRanges);
+        output.WriteLine($"downloaded on the first start: {string.Join(", ", firstBytes)}; on the second: {string.Join(", ", secondBytes)}");
     }
 
     [Fact]
@@ -52,16 +52,16 @@ public sealed partial class StateBetweenStartsTests : IDisposable
         }
 
         service.holdLargeFile = false;
-        var log = Start(data, service.url);
+        var log = Start(data, "--service", service.url);
         Assert.Contains("[QDVersionCheck] OnComplete, bResult:True", log);
         Assert.Equal([null, $"bytes={partial}-"], service.largeFileRanges);
         Assert.Equal(0, PartialBytes(sandbox));
     }
 
     /// <summary>Runs the program headless for five seconds; the log texts of that run.</summary>
-    private static string[] Start(string data, string serviceUrl)
+    private static string[] Start(string data, params string[] args)
     {
-        using var run = new DesktopRun(data, display: null, "--headless", "--frames", "300", "--service", serviceUrl);
+        using var run = new DesktopRun(data, display: null, ["--headless", "--frames", "300", .. args]);
         Assert.Equal(0, run.WaitForExit());
         // The log file is shared by the starts: this one's lines begin at its last start line.
         var log = run.LogTexts();

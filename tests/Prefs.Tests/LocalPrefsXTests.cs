@@ -152,6 +152,9 @@ public sealed class LocalPrefsXTests : IDisposable
         { "AgEAAA==", () => LocalPrefsX.GetBoolArray("k"), "Corrupt preference file for k" },
         { "AQEAAAAB", () => LocalPrefsX.GetBoolArray("k", true, 2), "k is not a boolean array" },
         { Convert.ToBase64String([2, 0xFF, 0xFF, 0xFF, 0xFF, 1]), () => LocalPrefsX.GetBoolArray("k"), "Corrupt preference file for k" },
+        // Counts far beyond the stored bits: no array is made for them.
+        { Convert.ToBase64String([2, 0xFF, 0xFF, 0xFF, 0x7F, 0]), () => LocalPrefsX.GetBoolArray("k"), "Corrupt preference file for k" },
+        { Convert.ToBase64String([2, 17, 0, 0, 0, 0xFF]), () => LocalPrefsX.GetBoolArray("k"), "Corrupt preference file for k" },
         // A float array whose first value is negative: its type is named, not its "count".
         { Convert.ToBase64String([0, 0, 0, 0x80, 0xBF, 0, 0, 0, 0]), () => LocalPrefsX.GetBoolArray("k"), "k is not a boolean array" },
         { "abc", () => LocalPrefsX.GetStringArray("k"), "Corrupt preference file for k" },

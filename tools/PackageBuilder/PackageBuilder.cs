@@ -101,10 +101,11 @@ public static class PackageBuilder
         return new BuildResult(read, packageFolder, written);
     }
 
-    /// <summary>Builds from a description file; its asset folder is relative to the file.</summary>
-    public static BuildResult BuildFromFile(string descriptionPath, string outRoot, ECDsa signingKey)
+    /// <summary>Builds from a description file; its asset folder is relative to the file. <paramref name="version"/>, when given, replaces the file's.</summary>
+    public static BuildResult BuildFromFile(string descriptionPath, string outRoot, ECDsa signingKey, string? version = null)
     {
         var d = PackageBuildDescription.Parse(File.ReadAllText(descriptionPath));
+        if (version != null) d.version = version;
         var folder = Path.GetFullPath(Path.Combine(Path.GetDirectoryName(Path.GetFullPath(descriptionPath))!, d.assetFolder));
         return Build(d, folder, outRoot, signingKey);
     }
@@ -116,7 +117,11 @@ public static class PackageBuilder
             var raw = File.ReadAllBytes(Path.Combine(assetFolder, paths[0]));
             return (raw, BundleArchive.ComputeCRC(raw));
         }
-        var entries = paths.Select(p => new BundleEntry(p, AssetKindRules.FromPath(p), File.ReadAllBytes(Path.Combine(assetFolder, p))));
+        var entries = paths.Select(p =>
+        {
+            var kind = AssetKindRules.FromPath(p);
+            return new BundleEntry(p, kind, ContentAssets.Prepare(p, kind, File.ReadAllBytes(Path.Combine(assetFolder, p)), assetFolder));
+        });
         var data = BundleArchive.Write(entries);
         var crc = BundleArchive.ComputeCRC(data);
         switch (bd.loadMethod)

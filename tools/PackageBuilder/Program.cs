@@ -14,11 +14,23 @@ var publicKey = new Option<FileInfo>("--public-key")
     Description = "Also write the matching public key (PEM), the one the app ships with.",
     HelpName = "FILE",
 };
+var version = new Option<string>("--version")
+{
+    Description = "The package version, in place of the description's.",
+    HelpName = "V",
+};
 var root = new RootCommand("Builds a module's package: bundle files, the signed manifest and the version file.");
+// "--version" names the package's version here, not the tool's.
+foreach (var builtIn in root.Options.OfType<VersionOption>().ToList()) root.Options.Remove(builtIn);
 root.Arguments.Add(description);
 root.Arguments.Add(output);
 root.Options.Add(key);
 root.Options.Add(publicKey);
+root.Options.Add(version);
+root.Validators.Add(r =>
+{
+    if (r.GetResult(version) is { } v && string.IsNullOrEmpty(v.GetValueOrDefault<string>())) r.AddError("--version needs a value");
+});
 root.SetAction(parsed =>
 {
     try
@@ -31,7 +43,7 @@ root.SetAction(parsed =>
             Directory.CreateDirectory(pub.DirectoryName!);
             File.WriteAllText(pub.FullName, SigningKey.PublicKeyPem(signing));
         }
-        var result = PackageBuilder.BuildFromFile(parsed.GetValue(description)!.FullName, parsed.GetValue(output)!.FullName, signing);
+        var result = PackageBuilder.BuildFromFile(parsed.GetValue(description)!.FullName, parsed.GetValue(output)!.FullName, signing, parsed.GetValue(version));
         Console.WriteLine($"{result.manifest.PackageName} {result.manifest.PackageVersion}: {result.manifest.AssetList.Count} assets in {result.manifest.BundleList.Count} bundles -> {result.packageFolder}");
         return 0;
     }

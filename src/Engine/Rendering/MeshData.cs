@@ -6,7 +6,8 @@ namespace Engine.Rendering;
 /// <summary>
 /// A mesh as stored in a mesh asset: flat number arrays (3 per position and normal, 2 per texture
 /// coordinate, 4 per colour), triangles per sub-mesh, and for skinned meshes 4 bone indices and 4 weights
-/// per vertex with 16 numbers per bind pose (row by row). A <c>primitive</c> names a generated mesh instead.
+/// per vertex with 16 numbers per bind pose (row by row). A <c>primitive</c> names a generated mesh instead,
+/// and <c>parts</c> with <c>bones</c> put generated meshes together into one skinned mesh (see <see cref="MeshPart"/>).
 /// </summary>
 public sealed class MeshData
 {
@@ -21,11 +22,14 @@ public sealed class MeshData
     public int[]? boneIndices { get; set; }
     public float[]? boneWeights { get; set; }
     public float[]? bindposes { get; set; }
+    public MeshPart[]? parts { get; set; }
+    public MeshBone[]? bones { get; set; }
 
     public Mesh ToMesh(string name)
     {
         if (primitive != null)
             return MeshPrimitives.Create(primitive) ?? throw new ArgumentException($"unknown primitive '{primitive}'");
+        if (parts != null) return Assemble(name);
         if (vertices.Length % 3 != 0) throw new ArgumentException("vertex numbers do not come in threes");
         var count = vertices.Length / 3;
         foreach (var tris in subMeshes)
@@ -86,6 +90,53 @@ public sealed class MeshData
     }
 
     public string ToJson() => JsonSerializer.Serialize(this, Options);
+
+    // Generated parts moved into place; a part on two bones blends between them by height, so the mesh bends smoothly.
+    private Mesh Assemble(string name)
+    {
+        var boneList = bones ?? [];
+        var v = new List<Vector3>(); var n = new List<Vector3>(); var t = new List<Vector2>(); var c = new List<Color>();
+        var w = new List<BoneWeight>(); var tris = new List<int>();
+        foreach (var part in parts!)
+        {
+            var source = MeshPrimitives.Create(part.primitive) ?? throw new ArgumentException($"unknown primitive '{part.primitive}'");
+            var scale = part.scale is { Length: 3 } s ? new Vector3(s[0], s[1], s[2]) : Vector3.One;
+            var at = part.position is { Length: 3 } p ? new Vector3(p[0], p[1], p[2]) : Vector3.Zero;
+            var colour = part.color is { Length: 4 } k ? new Color(k[0], k[1], k[2], k[3]) : Color.white;
+            var onBones = part.bones ?? [];
+            foreach (var b in onBones)
+                if (b < 0 || b >= boneList.Length) throw new ArgumentException($"bone {b} of a {part.primitive} part is not among {boneList.Length} bones");
+            var start = v.Count;
+            for (var i = 0; i < source.vertexCount; i++)
+            {
+                var position = source.vertices[i] * scale + at;
+                v.Add(position);
+                n.Add(Vector3.Normalize(source.normals[i] / scale));
+                t.Add(source.uv.Length > i ? source.uv[i] : Vector2.Zero);
+                c.Add(colour);
+                w.Add(Weigh(onBones, boneList, position.Y));
+            }
+            foreach (var i in source.triangles) tris.Add(start + i);
+        }
+        var mesh = new Mesh(name) { vertices = [.. v], normals = [.. n], uv = [.. t], colors = [.. c] };
+        mesh.triangles = [.. tris];
+        if (boneList.Length > 0)
+        {
+            mesh.boneWeights = [.. w];
+            mesh.bindposes = boneList.Select(b => Matrix4x4.CreateTranslation(-new Vector3(b.position[0], b.position[1], b.position[2]))).ToArray();
+        }
+        return mesh;
+    }
+
+    private static BoneWeight Weigh(int[] onBones, MeshBone[] bones, float height)
+    {
+        if (onBones.Length == 0) return new BoneWeight { weight0 = 1 };
+        if (onBones.Length == 1) return new BoneWeight { boneIndex0 = onBones[0], weight0 = 1 };
+        float low = bones[onBones[0]].position[1], high = bones[onBones[1]].position[1];
+        var f = Math.Clamp((height - low) / Math.Max(high - low, 1e-4f), 0, 1);
+        f = f * f * (3 - 2 * f);
+        return new BoneWeight { boneIndex0 = onBones[0], weight0 = 1 - f, boneIndex1 = onBones[1], weight1 = f };
+    }
 
     private static float[] Flat(Vector3[] v) => v.SelectMany(p => new[] { p.X, p.Y, p.Z }).ToArray();
 

@@ -151,7 +151,9 @@ public sealed class Launcher : Behaviour
                 Log.Error("[Launcher] InitPrevUpdateHVModules error, module:" + name + " not config");
                 return;
             }
-            var id = (uint)element.GetInt("module_id", 0);
+            // An unsigned 32-bit id: read wide so that ids of 2^31 and more stay themselves.
+            var raw = element.GetLong("module_id", 0);
+            var id = raw is >= int.MinValue and <= uint.MaxValue ? unchecked((uint)raw) : 0u;
             var hvName = element.GetString("module_hv_name", "");
             Log.Info(string.Format(CultureInfo.InvariantCulture, "[Launcher] AddModule:{0}, module id:{1}, hvName:{2}", name, id, hvName));
             HVModuleManager.Instance.AddModule(id, name, hvName, eHVModuleType.game);

@@ -75,6 +75,22 @@ public sealed class LauncherTests : StartupState
     }
 
     [Theory]
+    [InlineData("2147483648", 2147483648u)]
+    [InlineData("4294967295", 4294967295u)]
+    [InlineData("4294967296", 0u)] // beyond 32 bits
+    [InlineData("-1", 4294967295u)]
+    public void ModuleIds_AreUnsigned32BitValues(string json, uint id)
+    {
+        Provide("GameEnv", $$$"""
+        {"default": {"cfg_path": "cfg/{appId}/{channel}.json"},
+         "release": {"prev_update_modules": [{"module_name": "Big", "module_id": {{{json}}}, "module_hv_name": "big"}]}}
+        """);
+        Start();
+        fixture.Step(frames: 4);
+        Assert.Equal(id, HVModuleManager.Instance.GetAllModule().Single(m => m.moduleName == "Big").id);
+    }
+
+    [Theory]
     [InlineData("x_1001_7", "1001", 7u, false)]
     [InlineData("x_1001", "1001", 0u, true)]
     [InlineData("abc", null, 0u, true)]

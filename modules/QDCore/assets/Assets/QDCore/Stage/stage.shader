@@ -1,0 +1,19 @@
+{
+  "name": "QDCore/Stage",
+  "properties": {
+    "_BaseColor": { "type": "Color", "value": [1, 1, 1, 1] },
+    "_RimColor": { "type": "Color", "value": [0.35, 0.45, 0.7, 1] },
+    "_RimPower": { "type": "Float", "value": 3 }
+  },
+  "keywords": [ "_MAIN_LIGHT_SHADOWS", "_MAIN_LIGHT_SHADOWS_SCREEN" ],
+  "subShaders": [
+    {
+      "lod": 200,
+      "tags": { "RenderType": "Opaque", "Queue": "Geometry" },
+      "passes": [
+        { "name": "Forward", "tags": { "LightMode": "ForwardLit" }, "vertex": "@stage.vert", "fragment": "@stage.frag" },
+        { "name": "ShadowCaster", "tags": { "LightMode": "ShadowCaster" }, "colorMask": 0, "vertex": "@stage.vert", "fragment": "@stage.frag" }
+      ]
+    }
+  ]
+}
