@@ -140,11 +140,18 @@ public sealed class FileDownloaderTests
     [InlineData("cut short under a matching length", 1, true, "")]
     [InlineData("flipped byte", 99, false, "CRC mismatch")]
     [InlineData("cut short under a matching length", 99, false, "size mismatch")]
+    [InlineData("longer than the manifest says", 1, true, "")]
+    [InlineData("longer than the manifest says", 99, false, "size mismatch: more than 100000 bytes")]
     public async Task A_damaged_body_never_enters_the_cache(string damage, int badAnswers, bool succeeds, string error)
     {
         using var fx = new DownloadFixture();
         var data = Data(100_000);
-        var bad = damage == "flipped byte" ? (byte[])data.Clone() : data[..90_000];
+        var bad = damage switch
+        {
+            "flipped byte" => (byte[])data.Clone(),
+            "longer than the manifest says" => [.. data, .. Data(5_000, 2)],
+            _ => data[..90_000],
+        };
         if (damage == "flipped byte") bad[50_000] ^= 0x10;
         await using var server = new ScriptedServer(x => x.ServeAsync(x.nth < badAnswers ? bad : data));
         using var downloader = new FileDownloader(fx.cacheRoot, [File("f.bundle", data, server.Url("f"))], new DownloadOptions(1, 2, 30));
