@@ -37,6 +37,9 @@ internal sealed unsafe class CommandReplayer : IDisposable
     private Matrix4x4 _projection = Matrix4x4.Identity;
     private bool _invertCulling;
     private Texture? _boundColor;
+    private uint _program;
+    private readonly uint[] _units = new uint[32];
+    private RenderState? _state;
     private bool _boundScreen = true;
     private int _targetWidth, _targetHeight;
 
@@ -51,6 +54,10 @@ internal sealed unsafe class CommandReplayer : IDisposable
     {
         if (list.count == 0) return;
         Raylib_cs.Rlgl.DrawRenderBatchActive();
+        // Raylib has drawn since the last replay: what is bound now is not known.
+        _program = 0;
+        Array.Clear(_units);
+        _state = null;
         BindScreen();
         var commands = list.commands;
         for (var i = 0; i < commands.Length; i++)
@@ -145,6 +152,7 @@ internal sealed unsafe class CommandReplayer : IDisposable
             mask |= Gl.STENCIL_BUFFER_BIT;
         }
         if (mask == 0) return;
+        _state = null; // the clear changed the write masks
         // A clear ignores the viewport: the scissor keeps it inside (an overlay's sub-viewport).
         int* vp = stackalloc int[4];
         Gl.glGetIntegerv(Gl.VIEWPORT, vp);
@@ -173,9 +181,14 @@ internal sealed unsafe class CommandReplayer : IDisposable
     {
         var program = Program(pass, material);
         if (program == null) return;
-        Gl.glUseProgram(program.id);
+        if (_program != program.id)
+        {
+            Gl.glUseProgram(program.id);
+            _program = program.id;
+        }
         var viewProjection = _view * _projection;
-        foreach (var u in program.uniforms) SetUniform(u, material, objectToWorld, viewProjection, blitSource);
+        var uniforms = program.uniforms;
+        for (var i = 0; i < uniforms.Length; i++) SetUniform(program, i, material, objectToWorld, viewProjection, blitSource);
         ApplyState(pass.state, material, block);
         GpuMesh.For(_meshes, mesh).Draw(subMesh);
     }
@@ -210,8 +223,9 @@ internal sealed unsafe class CommandReplayer : IDisposable
         return p;
     }
 
-    private void SetUniform(in GpuProgram.Uniform u, Material material, in Matrix4x4 objectToWorld, in Matrix4x4 viewProjection, Texture? blitSource)
+    private void SetUniform(GpuProgram program, int index, Material material, in Matrix4x4 objectToWorld, in Matrix4x4 viewProjection, Texture? blitSource)
     {
+        ref readonly var u = ref program.uniforms[index];
         var id = u.propertyId;
         if (u.type == Gl.FLOAT_MAT4)
         {
@@ -221,6 +235,7 @@ internal sealed unsafe class CommandReplayer : IDisposable
                 : id == GpuProgram.MatrixP ? _projection
                 : material.matrices.TryGetValue(id, out var mm) ? mm
                 : _matrices.TryGetValue(id, out var gm) ? gm : Matrix4x4.Identity;
+            if (program.Holds(index, m)) return;
             Gl.glUniformMatrix4fv(u.location, 1, false, (float*)&m); // row-vector memory read column by column: the transposed form GLSL wants
             return;
         }
@@ -232,8 +247,11 @@ internal sealed unsafe class CommandReplayer : IDisposable
             var shadow = u.type == Gl.SAMPLER_2D_SHADOW;
             texture ??= shadow ? _noShadow : Default(material.shader.GetProperty(id)?.defaultTexture);
             var gpu = GpuTexture.For(_host, texture) ?? GpuTexture.For(_host, shadow ? _noShadow : _white);
+            var name = gpu?.sampled ?? 0;
+            if (u.unit < _units.Length && _units[u.unit] == name) return;
+            if (u.unit < _units.Length) _units[u.unit] = name;
             Gl.glActiveTexture(Gl.TEXTURE0 + u.unit);
-            Gl.glBindTexture(Gl.TEXTURE_2D, gpu?.sampled ?? 0);
+            Gl.glBindTexture(Gl.TEXTURE_2D, name);
             return;
         }
         var v = material.vectors.TryGetValue(id, out var mv) ? mv
@@ -242,6 +260,7 @@ internal sealed unsafe class CommandReplayer : IDisposable
             : _vectors.TryGetValue(id, out var gv) ? gv
             : _floats.TryGetValue(id, out var gf) ? new Vector4(gf, 0, 0, 0)
             : material.shader.GetProperty(id)?.defaultValue ?? Vector4.Zero;
+        if (program.Holds(index, v)) return;
         switch (u.type)
         {
             case Gl.FLOAT: Gl.glUniform1f(u.location, v.X); break;
@@ -258,13 +277,6 @@ internal sealed unsafe class CommandReplayer : IDisposable
     {
         var src = (BlendFactor)(int)s.srcBlend.Resolve(m);
         var dst = (BlendFactor)(int)s.dstBlend.Resolve(m);
-        if (src == BlendFactor.One && dst == BlendFactor.Zero) Gl.glDisable(Gl.BLEND);
-        else
-        {
-            Gl.glEnable(Gl.BLEND);
-            Gl.glBlendEquation(Gl.FUNC_ADD);
-            Gl.glBlendFunc(Blend(src), Blend(dst));
-        }
         var zWrite = s.zWrite.Resolve(m) > 0.5f;
         var zTest = (CompareFunction)(int)s.zTest.Resolve(m);
         var cull = (CullMode)(int)s.cull.Resolve(m);
@@ -286,6 +298,17 @@ internal sealed unsafe class CommandReplayer : IDisposable
                 (passF, failF, zFailF) = (st.passOperationFront, st.failOperationFront, st.zFailOperationFront);
                 (passB, failB, zFailB) = (st.passOperationBack, st.failOperationBack, st.zFailOperationBack);
             }
+        }
+        var want = new RenderState(src, dst, zWrite, zTest, cull, _invertCulling, (int)s.colorMask.Resolve(m), stencilOn, stencilRef, readMask, writeMask,
+            compFront, compBack, passF, failF, zFailF, passB, failB, zFailB);
+        if (_state == want) return;
+        _state = want;
+        if (src == BlendFactor.One && dst == BlendFactor.Zero) Gl.glDisable(Gl.BLEND);
+        else
+        {
+            Gl.glEnable(Gl.BLEND);
+            Gl.glBlendEquation(Gl.FUNC_ADD);
+            Gl.glBlendFunc(Blend(src), Blend(dst));
         }
         if (zTest == CompareFunction.Disabled) Gl.glDisable(Gl.DEPTH_TEST);
         else
@@ -312,6 +335,10 @@ internal sealed unsafe class CommandReplayer : IDisposable
         Gl.glStencilOpSeparate(Gl.FRONT, Op(failF), Op(zFailF), Op(passF));
         Gl.glStencilOpSeparate(Gl.BACK, Op(failB), Op(zFailB), Op(passB));
     }
+
+    private readonly record struct RenderState(BlendFactor src, BlendFactor dst, bool zWrite, CompareFunction zTest, CullMode cull, bool inverted, int colorMask,
+        bool stencil, int stencilRef, int readMask, int writeMask, CompareFunction compFront, CompareFunction compBack,
+        StencilOp passF, StencilOp failF, StencilOp zFailF, StencilOp passB, StencilOp failB, StencilOp zFailB);
 
     private static int Compare(CompareFunction f) => f switch
     {
@@ -355,6 +382,8 @@ internal sealed unsafe class CommandReplayer : IDisposable
         Gl.glEnable(Gl.CULL_FACE);
         _boundScreen = true;
         _boundColor = null;
+        _program = 0;
+        _state = null;
     }
 
     private static RawTexture Solid(byte r, byte g, byte b, byte a, string name)

@@ -54,6 +54,7 @@ internal static unsafe partial class Gl
     [LibraryImport(Lib)] public static partial void glGetIntegerv(int pname, int* data);
     [LibraryImport(Lib)] public static partial nint glGetString(int name);
     [LibraryImport(Lib)] public static partial int glGetError();
+    [LibraryImport(Lib)] public static partial void glFinish();
 
     [LibraryImport(Lib)] public static partial void glGenTextures(int n, uint* textures);
     [LibraryImport(Lib)] public static partial void glDeleteTextures(int n, uint* textures);

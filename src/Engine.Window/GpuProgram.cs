@@ -28,10 +28,35 @@ internal sealed unsafe class GpuProgram : IDisposable
     {
         this.id = id;
         this.uniforms = uniforms;
+        _vectors = new System.Numerics.Vector4[uniforms.Length];
+        _matrices = new System.Numerics.Matrix4x4[uniforms.Length];
+        _known = new bool[uniforms.Length];
     }
 
     public uint id { get; private set; }
     public Uniform[] uniforms { get; }
+
+    // What each uniform was last set to: uniforms live in the program, so an unchanged value needs no call.
+    private readonly System.Numerics.Vector4[] _vectors;
+    private readonly System.Numerics.Matrix4x4[] _matrices;
+    private readonly bool[] _known;
+
+    /// <summary>True when uniform <paramref name="index"/> already holds <paramref name="value"/>; records it otherwise.</summary>
+    public bool Holds(int index, in System.Numerics.Vector4 value)
+    {
+        if (_known[index] && _vectors[index] == value) return true;
+        _known[index] = true;
+        _vectors[index] = value;
+        return false;
+    }
+
+    public bool Holds(int index, in System.Numerics.Matrix4x4 value)
+    {
+        if (_known[index] && _matrices[index] == value) return true;
+        _known[index] = true;
+        _matrices[index] = value;
+        return false;
+    }
 
     /// <summary>Compiles and links; null with the compiler's text in <paramref name="error"/> when it fails.</summary>
     public static GpuProgram? Build(string vertex, string fragment, IReadOnlyList<string> defines, out string error)

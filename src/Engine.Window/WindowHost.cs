@@ -18,7 +18,6 @@ public sealed class WindowHost
     private readonly WindowOptions _options;
     private readonly List<GpuTexture> _gpuTextures = [];
     private UIDrawer? _drawer;
-    private CommandReplayer? _replayer;
 
     public WindowHost(World world, WindowOptions options)
     {
@@ -31,6 +30,14 @@ public sealed class WindowHost
     /// <summary>Opens the window, runs until it closes, the app quits or the frame count is reached; returns frames run.</summary>
     public int Run()
     {
+        if (!Open()) return 0;
+        try { return Loop(); }
+        finally { Shutdown(); }
+    }
+
+    /// <summary>The window open and hooked to the world's rendering phase; false (logged) when it cannot open.</summary>
+    internal bool Open()
+    {
         var flags = ConfigFlags.AlwaysRunWindow | ConfigFlags.ResizableWindow;
         if (_options.hidden) flags |= ConfigFlags.HiddenWindow;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -39,29 +46,36 @@ public sealed class WindowHost
         if (!Raylib.IsWindowReady())
         {
             Log.Error("[WindowHost] the window could not be opened");
-            return 0;
+            return false;
         }
         isOpen = true;
-        var frames = 0;
         try
         {
             Raylib.SetTargetFPS(_options.targetFps);
             Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             _drawer = new UIDrawer(this);
-            _replayer = new CommandReplayer(this);
+            replayer = new CommandReplayer(this);
             DescribeDevice();
             var pos = Raylib.GetWindowPosition();
             Log.Info($"[WindowHost] window open at {pos.X:0},{pos.Y:0} size {Screen.width}x{Screen.height}");
             _world.rendering += Draw;
-            frames = Loop();
+            return true;
         }
-        finally
+        catch
         {
-            _world.rendering -= Draw;
             Close();
+            throw;
         }
-        return frames;
     }
+
+    internal void Shutdown()
+    {
+        _world.rendering -= Draw;
+        Close();
+    }
+
+    /// <summary>Runs the pipeline's command lists on the GPU while the window is open.</summary>
+    internal CommandReplayer? replayer { get; private set; }
 
     private int Loop()
     {
@@ -97,7 +111,7 @@ public sealed class WindowHost
         {
             Raylib.BeginDrawing();
             Raylib.ClearBackground(Raylib_cs.Color.Black);
-            _replayer?.Replay(Graphics.lastFrame);
+            replayer?.Replay(Graphics.lastFrame);
             _drawer?.Draw();
             Screenshot(_options.screenshotPath);
             Raylib.EndDrawing();
@@ -118,7 +132,7 @@ public sealed class WindowHost
     // The pipeline has recorded the frame's cameras by now: they go under the UI.
     private void Draw()
     {
-        _replayer?.Replay(Graphics.currentFrame);
+        replayer?.Replay(Graphics.currentFrame);
         _drawer?.Draw();
     }
 
@@ -156,8 +170,8 @@ public sealed class WindowHost
     {
         _drawer?.Dispose();
         _drawer = null;
-        _replayer?.Dispose();
-        _replayer = null;
+        replayer?.Dispose();
+        replayer = null;
         foreach (var t in _gpuTextures) t.Dispose();
         _gpuTextures.Clear();
         Raylib.CloseWindow();

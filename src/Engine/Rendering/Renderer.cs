@@ -67,6 +67,31 @@ public abstract class Renderer : Component
 
     internal int visibleFrame = -1;
 
+    private int _cacheEpoch = -1;
+    private Bounds _cachedBounds;
+    private Matrix4x4 _cachedMatrix;
+
+    /// <summary>Bounds and draw matrix worked out once per pipeline epoch (a frame, or the stretch between camera notifications).</summary>
+    internal Bounds FrameBounds(int epoch)
+    {
+        Refresh(epoch);
+        return _cachedBounds;
+    }
+
+    internal Matrix4x4 FrameMatrix(int epoch)
+    {
+        Refresh(epoch);
+        return _cachedMatrix;
+    }
+
+    private void Refresh(int epoch)
+    {
+        if (_cacheEpoch == epoch) return;
+        _cacheEpoch = epoch;
+        _cachedBounds = bounds;
+        _cachedMatrix = drawMatrix;
+    }
+
     internal override void OnAttached() => RenderObjects.Add(RenderObjects.renderers, this);
     internal override void OnDetached() => RenderObjects.Remove(RenderObjects.renderers, this);
 }

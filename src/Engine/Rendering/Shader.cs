@@ -26,6 +26,7 @@ public sealed class Shader
         this.properties = [.. _properties.Values];
         this.keywords = [.. keywords];
         this.subShaders = subShaders;
+        renderQueue = ParseQueue(subShaders[0].tags.TryGetValue("Queue", out var q) ? q : null);
         foreach (var sub in subShaders)
             for (var i = 0; i < sub.passes.Count; i++)
             {
@@ -48,14 +49,14 @@ public sealed class Shader
         get
         {
             var limit = Math.Min(maximumLOD, _globalMaximumLOD);
-            foreach (var s in subShaders)
-                if (s.lod <= limit) return s;
+            for (var i = 0; i < subShaders.Count; i++) // by index: this runs per draw and must not allocate
+                if (subShaders[i].lod <= limit) return subShaders[i];
             return null;
         }
     }
 
     /// <summary>The queue from the first sub-shader's "Queue" tag ("Geometry", "Transparent+1", "2450"); 2000 without one.</summary>
-    public int renderQueue => ParseQueue(subShaders[0].tags.TryGetValue("Queue", out var q) ? q : null);
+    public int renderQueue { get; }
 
     public int passCount => activeSubShader?.passes.Count ?? 0;
 

@@ -48,7 +48,7 @@ internal sealed class MainLightShadowPass : RenderPass
         foreach (var r in RenderObjects.renderers)
         {
             if (!r.isDrawn || r.shadowCastingMode == ShadowCastingMode.Off || (camera.camera.cullingMask & (1 << r.sceneObject.layer)) == 0) continue;
-            var b = r.bounds;
+            var b = r.FrameBounds(RenderPipeline.epoch);
             if (Vector3.Distance(b.center, eye) - b.extents.Length() > reach) continue;
             _casters.Add(r);
             if (any) bounds.Encapsulate(b); else { bounds = b; any = true; }

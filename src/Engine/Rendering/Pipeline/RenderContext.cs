@@ -78,7 +78,7 @@ public sealed class RenderContext
             var mesh = renderer.drawnMesh;
             if (mesh == null) continue;
             var materials = renderer.sharedMaterials;
-            var distance = Vector3.DistanceSquared(renderer.bounds.center, eye);
+            var distance = Vector3.DistanceSquared(renderer.FrameBounds(RenderPipeline.epoch).center, eye);
             for (var sub = 0; sub < mesh.subMeshCount && sub < materials.Length; sub++)
             {
                 var material = materials[sub] ?? ErrorMaterial;
@@ -116,7 +116,7 @@ public sealed class RenderContext
             Append(new RenderCommand
             {
                 kind = RenderCommandKind.DrawMesh, renderer = item.renderer, mesh = item.mesh, intValue = item.subMesh,
-                material = item.material, shaderPass = item.pass, matrix = item.renderer.drawMatrix, stateBlock = block, camera = camera,
+                material = item.material, shaderPass = item.pass, matrix = item.renderer.FrameMatrix(RenderPipeline.epoch), stateBlock = block, camera = camera,
             });
             item = default;
         }
@@ -138,7 +138,7 @@ public sealed class RenderContext
                 Append(new RenderCommand
                 {
                     kind = RenderCommandKind.DrawMesh, renderer = renderer, mesh = mesh, intValue = sub, material = material,
-                    shaderPass = pass, matrix = renderer.drawMatrix, stateBlock = -1,
+                    shaderPass = pass, matrix = renderer.FrameMatrix(RenderPipeline.epoch), stateBlock = -1,
                 });
             }
         }

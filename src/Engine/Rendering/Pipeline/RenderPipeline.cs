@@ -22,6 +22,9 @@ public static class RenderPipeline
     private static RenderPipelineAsset? _asset;
     private static int _depth;
 
+    /// <summary>Moves at the start of each frame and after every camera notification (where code may move objects).</summary>
+    internal static int epoch { get; private set; }
+
     private static readonly int WorldSpaceCameraPos = Shader.PropertyToID("_WorldSpaceCameraPos");
     private static readonly int ScreenParams = Shader.PropertyToID("_ScreenParams");
     private static readonly int MainLightPosition = Shader.PropertyToID("_MainLightPosition");
@@ -50,11 +53,13 @@ public static class RenderPipeline
     {
         if (!Component.IsAlive(camera)) return;
         EnsureAsset();
+        epoch++;
         RenderStack(camera, withStack: false, notify: false);
     }
 
     internal static void RenderFrame()
     {
+        epoch++;
         UpdateSkins();
         if (RenderObjects.cameras.Count == 0) return;
         EnsureAsset();
@@ -139,6 +144,7 @@ public static class RenderPipeline
         if (handlers == null) return;
         try { handlers(_context, camera); }
         catch (Exception e) { Log.Error($"[RenderPipeline] camera notification for '{camera.name}' failed: {e}"); }
+        epoch++;
     }
 
     // ---- one base camera and its stack ----
@@ -395,7 +401,7 @@ public static class RenderPipeline
         foreach (var r in RenderObjects.renderers)
         {
             if (!r.isDrawn || (mask & (1 << r.sceneObject.layer)) == 0) continue;
-            if (Inside(planes, r.bounds)) results.renderers.Add(r);
+            if (Inside(planes, r.FrameBounds(epoch))) results.renderers.Add(r);
         }
         foreach (var light in RenderObjects.lights)
         {
