@@ -13,6 +13,19 @@ internal sealed class DesktopRun : IDisposable
     private readonly StringBuilder _stderr = new();
     private readonly List<string> _stdout = [];
 
+    // A test host started by a shell without job control (a script's `&`) inherits SIGINT ignored, and the program
+    // would inherit that too; a user's terminal gives it the default, so the program starts with the default here.
+    static DesktopRun()
+    {
+        const int SIGINT = 2;
+        nint SIG_DFL = 0, SIG_IGN = 1;
+        var previous = SetSignalHandler(SIGINT, SIG_DFL);
+        if (previous != SIG_IGN) SetSignalHandler(SIGINT, previous);
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "signal")]
+    private static extern nint SetSignalHandler(int signal, nint handler);
+
     public DesktopRun(string dataPath, string? display, params string[] args)
     {
         this.dataPath = dataPath;

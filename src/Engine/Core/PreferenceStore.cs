@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using System.Text.Json.Serialization;
 
 namespace Engine;
 
@@ -12,6 +13,9 @@ namespace Engine;
 public static class PreferenceStore
 {
     public const string FileName = "preferences.json";
+
+    // NaN and the infinities are valid floats for callers; JSON has no numbers for them, so they are stored by name.
+    private static readonly JsonSerializerOptions _floatNames = new() { NumberHandling = JsonNumberHandling.AllowNamedFloatingPointLiterals };
 
     private static readonly object _gate = new();
     private static Dictionary<string, object>? _values;
@@ -76,7 +80,7 @@ public static class PreferenceStore
             var temp = $"{path}.{Environment.ProcessId}.tmp";
             using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
             {
-                using (var writer = new Utf8JsonWriter(stream)) root.WriteTo(writer);
+                using (var writer = new Utf8JsonWriter(stream)) root.WriteTo(writer, _floatNames);
                 stream.Flush(flushToDisk: true);
             }
             File.Move(temp, path, overwrite: true);
@@ -173,10 +177,19 @@ public static class PreferenceStore
         object? read = kind switch
         {
             "int" => scalar != null && scalar.TryGetValue<int>(out var i) ? i : null,
-            "float" => scalar != null && scalar.TryGetValue<float>(out var f) ? f : null,
+            "float" => scalar != null && scalar.TryGetValue<float>(out var f) ? f : NamedFloat(scalar),
             "string" => scalar != null && scalar.TryGetValue<string>(out var t) ? t : null,
             _ => throw new JsonException($"entry '{key}' has unknown kind '{kind}'"),
         };
         return read ?? throw new JsonException($"entry '{key}' holds no {kind} value");
     }
+
+    private static object? NamedFloat(JsonValue? scalar) =>
+        scalar != null && scalar.TryGetValue<string>(out var name) ? name switch
+        {
+            "NaN" => float.NaN,
+            "Infinity" => float.PositiveInfinity,
+            "-Infinity" => float.NegativeInfinity,
+            _ => null,
+        } : null;
 }

@@ -24,6 +24,19 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Theory]
+    [InlineData(float.NaN)]
+    [InlineData(float.PositiveInfinity)]
+    [InlineData(float.NegativeInfinity)]
+    public void FloatsWithoutAJsonNumber_AreWrittenByTheFrameAndReadBack(float value)
+    {
+        PreferenceStore.SetFloat("f", value);
+        _f.Step(); // the frame's own write must not throw
+        Assert.False(PreferenceStore.hasUnsavedChanges);
+        PreferenceStore.Reload();
+        Assert.Equal(value, PreferenceStore.GetFloat("f", 1f));
+    }
+
+    [Theory]
     [InlineData(0)]
     [InlineData(1)]
     [InlineData(9)]
