@@ -67,6 +67,28 @@ public unsafe class GpuExecuteBenchmark
         _quad.triangles = [0, 1, 2, 2, 1, 3];
         _white = new RawTexture(1, 1, [255, 255, 255, 255]);
         _white.Apply();
+        Interleaved();
+    }
+
+    // Both ways frame by frame in turn, so a busy machine slows them alike; medians of each.
+    private void Interleaved()
+    {
+        var direct = new List<double>();
+        var pipeline = new List<double>();
+        for (var i = 0; i < 50; i++)
+        {
+            var t = Stopwatch.GetTimestamp();
+            Frame(Direct);
+            if (i >= 10) direct.Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds);
+            t = Stopwatch.GetTimestamp();
+            Frame(() => _host.replayer!.Replay(_frame));
+            if (i >= 10) pipeline.Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds);
+        }
+        direct.Sort();
+        pipeline.Sort();
+        var d = direct[direct.Count / 2];
+        var p = pipeline[pipeline.Count / 2];
+        Console.WriteLine($"// [RenderBench] interleaved medians: direct {d:F2} ms, pipeline {p:F2} ms, ratio {p / d:F3}");
     }
 
     [GlobalCleanup]
