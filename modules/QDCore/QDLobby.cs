@@ -2,17 +2,20 @@ using System.Numerics;
 using System.Text.Json.Nodes;
 using Engine;
 using Engine.Rendering;
+using Engine.Rendering.Pipeline;
 using Engine.UI;
 using KezAsset;
+using Renders.Scripts.Common;
 using QDMain;
+using Renders.Features.SSSShadow;
 
 namespace QDCore;
 
 /// <summary>
-/// The hall's lobby: a 3D stage (a lit scene with a character on a pedestal, from the QDCore package's shader, mesh,
+/// The hall's lobby: a 3D stage (a lit scene with a character on a pedestal and a furry ball, from the QDCore package's shader, mesh,
 /// material and scene assets) behind a canvas with the hall's title and one button per sub-game, read from the lobby
 /// data of the QDCore package through the asset facade. A button posts "QDCore.OpenGame" with the game's module name;
-/// the lobby starts that game.
+/// the lobby starts that game. A quality button switches between high, medium and low rendering.
 /// </summary>
 public sealed class QDLobby
 {
@@ -21,7 +24,13 @@ public sealed class QDLobby
     public const string CanvasName = "QDLobbyCanvas";
     public const string StageScene = "Assets/QDCore/Stage/Stage.scene";
     public const string StageShader = "Assets/QDCore/Stage/stage.shader";
+    public const string FurShader = "Assets/QDCore/Fur/fur.shader";
+    public const string QualityButton = "Quality";
     public const string StageCamera = "StageCamera";
+    public const string StagePipeline = "PipelineAsset/MainRP-HightQuality_Tamdel";
+    public const string MaskMaterial = "Assets/QDCore/Stage/sssmask.mat";
+    public const string BlurMaterial = "Assets/QDCore/Stage/sssblur.mat";
+    private static readonly string[] StageShaders = [StageShader, "Assets/QDCore/Stage/sssmask.shader", "Assets/QDCore/Stage/sssblur.shader", "Assets/QDCore/Stage/mirror.shader"];
 
     private readonly SceneObject _canvas;
     private SceneHandle? _stage;
@@ -73,6 +82,7 @@ public sealed class QDLobby
             label.alignment = eTextAlignment.Center;
             y += 160f;
         }
+        AddQualityButton(canvasObject);
         Ntfy.Instance.Add<string>(OpenGameEvent, lobby.OnOpenGame);
         Log.Info("[QDLobby] Open, games:" + string.Join(",", lobby._games.Keys));
         Log.Info("[QDLobby] Title:" + titleText.content + ", games:" + string.Join(",", lobby._games.Values.Select(g => g.moduleName)));
@@ -90,14 +100,12 @@ public sealed class QDLobby
         QDStageModel.Forget();
     }
 
-    // The stage's shader first: its materials find it by name.
+    // The stage's shaders first: its materials find them by name.
     private static SceneHandle OpenStage(RenderTexture target, SceneObject view)
     {
-        using (var handle = AssetsManager.Instance.LoadAssetSync<ShaderAsset>(StageShader))
-        {
-            if (handle.GetAssetObject<ShaderAsset>() is { } shader) Shader.FromAsset(shader);
-            else Log.Error("[QDLobby] stage shader not found:" + StageShader);
-        }
+        foreach (var path in StageShaders) LoadShader(path);
+        LoadShader(FurShader);
+        UseStagePipeline();
         var stage = KezAssets.LoadSceneAsync(StageScene, SceneLoadMode.Additive);
         stage.Completed += h =>
         {
@@ -107,6 +115,54 @@ public sealed class QDLobby
             view.SetActive(true);
         };
         return stage;
+    }
+
+    // The stage draws through the high-quality pipeline asset, whose subsurface mask takes the stage's own materials.
+    private static void UseStagePipeline()
+    {
+        if (RenderPipelineAsset.Load(StagePipeline) is not { } asset)
+        {
+            Log.Error("[QDLobby] pipeline asset not found:" + StagePipeline);
+            return;
+        }
+        foreach (var renderer in asset.renderers)
+            foreach (var feature in renderer.rendererFeatures)
+                if (feature is SSSShadowFeature mask)
+                {
+                    mask.settings.overrideMaterial = QDStageModel.LoadMaterial(MaskMaterial);
+                    mask.settings.blurMaterial = QDStageModel.LoadMaterial(BlurMaterial);
+                }
+        GraphicsSettings.renderPipelineAsset = asset;
+    }
+
+    private static void LoadShader(string path)
+    {
+        using var handle = AssetsManager.Instance.LoadAssetSync<ShaderAsset>(path);
+        if (handle.GetAssetObject<ShaderAsset>() is { } shader) Shader.FromAsset(shader);
+        else Log.Error("[QDLobby] stage shader not found:" + path);
+    }
+
+    // Each click moves to the next quality level (high, medium, low, high...); the lobby opens at high.
+    private static void AddQualityButton(SceneObject canvas)
+    {
+        var o = Child(canvas, QualityButton, r => r.Pin(new Vector2(0f, 1f), new Vector2(40, -40), new Vector2(300, 90)));
+        o.AddComponent<Image>().color = new Color(0.2f, 0.45f, 0.8f, 1f);
+        var setting = o.AddComponent<RenderSettingGUI>();
+        var label = Child(o, "Label", r => r.Fill()).AddComponent<Text>();
+        label.fontSize = 36;
+        label.alignment = eTextAlignment.Center;
+        void Apply()
+        {
+            setting.SetLOD();
+            label.content = "画质 " + setting.lODLevel;
+            Log.Info("[QDLobby] quality:" + (int)setting.lODLevel);
+        }
+        o.AddComponent<Button>().onClick += () =>
+        {
+            setting.lODLevel = (RenderSettingGUI.LODLevel)(((int)setting.lODLevel + 1) % 3);
+            Apply();
+        };
+        Apply();
     }
 
     private void OnOpenGame(string module)

@@ -40,7 +40,7 @@ public sealed class QDStageModel : Behaviour
         return _meshes[path] = mesh;
     }
 
-    private static Material? LoadMaterial(string path)
+    internal static Material? LoadMaterial(string path)
     {
         if (_materials.TryGetValue(path, out var cached)) return cached;
         using var handle = AssetsManager.Instance.LoadAssetSync<MaterialAsset>(path);

@@ -27,6 +27,9 @@ public sealed class WindowHost
 
     public bool isOpen { get; private set; }
 
+    /// <summary>Raised after each frame's world step, when the frame's commands have run on the GPU (tests read textures back here).</summary>
+    public event Action? frameDrawn;
+
     /// <summary>Opens the window, runs until it closes, the app quits or the frame count is reached; returns frames run.</summary>
     public int Run()
     {
@@ -43,6 +46,12 @@ public sealed class WindowHost
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(_options.width, _options.height, _options.title);
+        if (!Raylib.IsWindowReady())
+        {
+            // A display busy starting other windows at the same moment sometimes refuses the first one.
+            Log.Warning("[WindowHost] the window did not open; trying once more");
+            Raylib.InitWindow(_options.width, _options.height, _options.title);
+        }
         if (!Raylib.IsWindowReady())
         {
             Log.Error("[WindowHost] the window could not be opened");
@@ -101,6 +110,7 @@ public sealed class WindowHost
             Raylib.BeginDrawing();
             Raylib.ClearBackground(Raylib_cs.Color.Black);
             _world.Step(delta);
+            frameDrawn?.Invoke();
             frames++;
             if (_options.screenshotPath != null && frames == _options.frames)
                 shotTaken = Screenshot(_options.screenshotPath);
@@ -133,7 +143,32 @@ public sealed class WindowHost
     private void Draw()
     {
         replayer?.Replay(Graphics.currentFrame);
+        if (_options.showGizmos) DrawGizmos();
         _drawer?.Draw();
+    }
+
+    private static readonly (int, int)[] BoxEdges =
+        [(0, 1), (1, 3), (3, 2), (2, 0), (4, 5), (5, 7), (7, 6), (6, 4), (0, 4), (1, 5), (2, 6), (3, 7)];
+
+    // A debug overlay: each gizmo box's edges as lines, where both ends are in front of the camera.
+    private void DrawGizmos()
+    {
+        var camera = Camera.main ?? Camera.GetAll().FirstOrDefault(c => c.isDrawn);
+        if (camera == null) return;
+        Span<Vector3> corners = stackalloc Vector3[8];
+        foreach (var box in _world.DrawGizmos())
+        {
+            var half = box.size * 0.5f;
+            for (var i = 0; i < 8; i++)
+                corners[i] = camera.WorldToScreenPoint(box.center + new Vector3((i & 1) == 0 ? -half.X : half.X, (i & 2) == 0 ? -half.Y : half.Y, (i & 4) == 0 ? -half.Z : half.Z));
+            var c = box.color;
+            var colour = new Raylib_cs.Color((byte)(Math.Clamp(c.r, 0, 1) * 255), (byte)(Math.Clamp(c.g, 0, 1) * 255), (byte)(Math.Clamp(c.b, 0, 1) * 255), (byte)(Math.Clamp(c.a, 0, 1) * 255));
+            foreach (var (a, b) in BoxEdges)
+            {
+                if (corners[a].Z <= 0 || corners[b].Z <= 0) continue;
+                Raylib.DrawLineV(new Vector2(corners[a].X, Screen.height - corners[a].Y), new Vector2(corners[b].X, Screen.height - corners[b].Y), colour);
+            }
+        }
     }
 
     private static void DescribeDevice()
@@ -162,6 +197,19 @@ public sealed class WindowHost
             Log.Error($"[WindowHost] screenshot could not be written to {path}: {e.Message}");
             return false;
         }
+    }
+
+    /// <summary>A render texture's colour as the GPU holds it, RGBA floats, bottom row first; null without GPU storage.</summary>
+    public unsafe float[]? ReadPixels(RenderTexture texture)
+    {
+        if (texture.deviceHandle is not GpuTexture { freed: false, colorId: not 0 } gpu) return null;
+        var data = new float[gpu.width * gpu.height * 4];
+        int previous;
+        Gl.glGetIntegerv(Gl.FRAMEBUFFER_BINDING, &previous);
+        Gl.glBindFramebuffer(Gl.FRAMEBUFFER, gpu.framebuffer);
+        fixed (float* p = data) Gl.glReadPixels(0, 0, gpu.width, gpu.height, Gl.RGBA, Gl.FLOAT, p);
+        Gl.glBindFramebuffer(Gl.FRAMEBUFFER, (uint)previous);
+        return data;
     }
 
     internal void Track(GpuTexture texture) => _gpuTextures.Add(texture);

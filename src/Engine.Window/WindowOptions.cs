@@ -12,4 +12,6 @@ public sealed record WindowOptions
     /// <summary>Opens the window unmapped (tests that read pixels back and need no clicks).</summary>
     public bool hidden { get; init; }
     public int targetFps { get; init; } = 60;
+    /// <summary>Draws the behaviours' gizmos (wire boxes) over the 3D view, seen from the main camera.</summary>
+    public bool showGizmos { get; init; }
 }

@@ -22,6 +22,15 @@ public sealed class EmbeddedService : IAsyncDisposable
 
     public string baseUrl { get; }
 
+    /// <summary>
+    /// The address the service will have, known before it starts: the one named on the command line, or the
+    /// embedded service's port on loopback (its own or another hall's there); null for a free port taken at start.
+    /// </summary>
+    public static string? AddressBeforeStart(DesktopOptions options) =>
+        options.serviceUrl ?? (options.port == 0 ? null : LoopbackAddress(options.port));
+
+    private static string LoopbackAddress(int port) => $"http://127.0.0.1:{port}";
+
     /// <summary>Throws <see cref="StartUpException"/> for a catalogue or a port that cannot be used.</summary>
     public static async Task<EmbeddedService> StartAsync(DesktopOptions options)
     {
@@ -40,7 +49,7 @@ public sealed class EmbeddedService : IAsyncDisposable
         catch (IOException e)
         {
             // Another hall on this machine may already serve the port: share its service, and nothing else's.
-            var there = $"http://127.0.0.1:{options.port}";
+            var there = LoopbackAddress(options.port);
             if (!await IsUpdateServiceAsync(there))
                 throw new StartUpException($"port {options.port} is taken by something that is not the hall's update service ({e.Message}); choose another with --port N (0 takes a free one)");
             Log.Warning($"[Hall] port {options.port} is taken by another hall's update service; using it");

@@ -18,7 +18,7 @@ var options = commandLine.options;
 using var signals = new StopSignals();
 var outcome = new StartUpOutcome();
 FileLogSink fileLog;
-EmbeddedService service;
+Task<EmbeddedService> serviceStart;
 try
 {
     if (options.dataPath != null) App.persistentDataPath = options.dataPath;
@@ -26,7 +26,8 @@ try
     Log.AddSink(fileLog);
     Log.AddSink(outcome);
     Log.Info($"[Hall] starting, data in {App.persistentDataPath}");
-    service = await EmbeddedService.StartAsync(options);
+    // The service starts beside the world and the first scene.
+    serviceStart = Task.Run(() => EmbeddedService.StartAsync(options));
 }
 catch (StartUpException e)
 {
@@ -34,17 +35,28 @@ catch (StartUpException e)
     return ExitCodes.BadInput;
 }
 using var _ = fileLog;
-await using var __ = service;
 
-ServiceEnvironment.Use(service.baseUrl);
+// The scene reads the service's address as it loads: only a free port taken at start makes it wait for the service.
+EmbeddedService? service = null;
+var serviceUrl = EmbeddedService.AddressBeforeStart(options);
+if (serviceUrl == null)
+{
+    if ((service = await Started()) == null) return ExitCodes.BadInput;
+    serviceUrl = service.baseUrl;
+}
+ServiceEnvironment.Use(serviceUrl);
 JavaSideClasses.Register();
-NativeApi.updateServiceUrl = service.baseUrl;
+NativeApi.updateServiceUrl = serviceUrl;
 App.platform = options.device ? AppPlatform.Android : AppPlatform.Desktop;
 
 using var world = new World();
 signals.QuitIfReceived();
+ProjectLayers.Define();
 StartUpHooks.RunBeforeFirstScene(FirstScene.ComponentAssemblies);
 FirstScene.Load();
+// Serving before the first frame, whose routines may ask it.
+if ((service ??= await Started()) == null) return ExitCodes.BadInput;
+await using var __ = service;
 
 var headless = options.headless;
 if (!headless && !DisplayCheck.IsAvailable(out var reason))
@@ -82,3 +94,16 @@ if (outcome.FailureSummary() is { } failure)
     return ExitCodes.StartUpFailed;
 }
 return ExitCodes.Ok;
+
+async Task<EmbeddedService?> Started()
+{
+    try
+    {
+        return await serviceStart;
+    }
+    catch (StartUpException e)
+    {
+        Console.Error.WriteLine($"Hall.Desktop: {e.Message}");
+        return null;
+    }
+}

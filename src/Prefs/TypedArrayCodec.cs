@@ -1,5 +1,6 @@
 using System.Buffers;
 using System.Buffers.Binary;
+using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
@@ -53,14 +54,30 @@ internal static class TypedArrayCodec
     public static string EncodeNumeric<T>(ReadOnlySpan<T> values, ArrayType type) where T : unmanaged
     {
         var source = MemoryMarshal.AsBytes(values);
+        if (!BitConverter.IsLittleEndian) return EncodeSwapped(source, type);
+        // The type byte and the first two bytes make the first Base64 group; the rest is encoded straight from the
+        // values, with no copy of them.
+        return string.Create((source.Length + 1 + 2) / 3 * 4, new NumericText(type, source), static (chars, state) =>
+        {
+            ReadOnlySpan<byte> head = [(byte)state.type, state.source[0], state.source[1]];
+            Convert.TryToBase64Chars(head, chars, out _);
+            Convert.TryToBase64Chars(state.source[2..], chars[4..], out _);
+        });
+    }
+
+    private readonly ref struct NumericText(ArrayType type, ReadOnlySpan<byte> source)
+    {
+        public readonly ArrayType type = type;
+        public readonly ReadOnlySpan<byte> source = source;
+    }
+
+    private static string EncodeSwapped(ReadOnlySpan<byte> source, ArrayType type)
+    {
         using var bytes = new Scratch(stackalloc byte[Scratch.StackLimit], 1 + source.Length);
         bytes.span[0] = (byte)type;
         source.CopyTo(bytes.span[1..]);
-        if (!BitConverter.IsLittleEndian)
-        {
-            var words = MemoryMarshal.Cast<byte, int>(bytes.span[1..]);
-            BinaryPrimitives.ReverseEndianness(words, words);
-        }
+        var words = MemoryMarshal.Cast<byte, int>(bytes.span[1..]);
+        BinaryPrimitives.ReverseEndianness(words, words);
         return Convert.ToBase64String(bytes.span);
     }
 
@@ -70,11 +87,20 @@ internal static class TypedArrayCodec
         using var bytes = new Scratch(stackalloc byte[Scratch.StackLimit], 1 + 8 * values.Length);
         bytes.span[0] = (byte)ArrayType.Int64;
         var words = bytes.span[1..];
-        for (var i = 0; i < values.Length; i++)
+        if (BitConverter.IsLittleEndian)
         {
-            var v = values[i];
-            BinaryPrimitives.WriteInt32LittleEndian(words[(8 * i)..], (int)(v >> 32));
-            BinaryPrimitives.WriteInt32LittleEndian(words[(8 * i + 4)..], (int)v);
+            // In memory, the words swapped: the high word's bytes first, each word little-endian.
+            var swapped = MemoryMarshal.Cast<byte, ulong>(words);
+            for (var i = 0; i < values.Length; i++) swapped[i] = BitOperations.RotateLeft((ulong)values[i], 32);
+        }
+        else
+        {
+            for (var i = 0; i < values.Length; i++)
+            {
+                var v = values[i];
+                BinaryPrimitives.WriteInt32LittleEndian(words[(8 * i)..], (int)(v >> 32));
+                BinaryPrimitives.WriteInt32LittleEndian(words[(8 * i + 4)..], (int)v);
+            }
         }
         return Convert.ToBase64String(bytes.span);
     }

@@ -1,4 +1,6 @@
 using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
 using System.Text.Json.Nodes;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Engines;
@@ -8,7 +10,7 @@ namespace Hall.Benchmarks.StartUp;
 
 /// <summary>
 /// The whole program, as a user starts it: from starting the process (headless, its own embedded update service
-/// on a free port) to the log line "[QDVersionCheck] OnComplete, bResult:True".
+/// on a port of its own, named as the default one is) to the log line "[QDVersionCheck] OnComplete, bResult:True".
 ///   Cold: a fresh data folder each time. Warm: a data folder a first run has filled.
 ///   Floor: a bare dotnet hello-world process, then curl fetching every file the service serves for the modules
 ///   updated before start, 10 at a time. Goal: Cold and Warm at most 5x the floor.
@@ -99,7 +101,7 @@ public class WholeProcessBenchmark
     /// <summary>Starts the program and ends it once the version check has succeeded; the time to that line.</summary>
     private TimeSpan RunProgram(string dataPath)
     {
-        var start = new ProcessStartInfo("dotnet", [_program, "--headless", "--port", "0", "--data", dataPath])
+        var start = new ProcessStartInfo("dotnet", [_program, "--headless", "--port", FreePort(), "--data", dataPath])
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
@@ -134,6 +136,13 @@ public class WholeProcessBenchmark
             if (!process.HasExited) process.Kill(entireProcessTree: true);
             process.WaitForExit();
         }
+    }
+
+    private static string FreePort()
+    {
+        using var probe = new TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        return ((IPEndPoint)probe.LocalEndpoint).Port.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 
     private static void Run(ProcessStartInfo start)

@@ -41,6 +41,8 @@ public abstract class Behaviour : Component
     protected internal virtual void OnPause(bool paused) { }
     protected internal virtual void OnFocus(bool focused) { }
     protected internal virtual void OnQuit() { }
+    /// <summary>Draws debug shapes with <see cref="Rendering.Gizmos"/>, when a host shows them (also in editing worlds).</summary>
+    protected internal virtual void OnDrawGizmos() { }
 
     /// <summary>Starts a routine; it runs to its first yield at once, then once per frame.</summary>
     public Routine StartRoutine(IEnumerator body)

@@ -17,6 +17,7 @@ public abstract class Component
     internal void Attach(SceneObject owner) => _owner = owner;
 
     public T? GetComponent<T>() where T : class => sceneObject.GetComponent<T>();
+    public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class => sceneObject.GetComponentsInChildren<T>(includeInactive);
 
     /// <summary>Liveness test: a destroyed component or a null reference both count as gone.</summary>
     public static bool IsAlive(Component? c) => c != null && c.isAlive;

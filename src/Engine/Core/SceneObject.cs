@@ -88,6 +88,22 @@ public sealed class SceneObject
         return null;
     }
 
+    /// <summary>Every <typeparamref name="T"/> on this object and its descendants, depth first (this object's first).</summary>
+    public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class
+    {
+        var found = new List<T>();
+        CollectInChildren(found, includeInactive);
+        return [.. found];
+    }
+
+    private void CollectInChildren<T>(List<T> found, bool includeInactive) where T : class
+    {
+        if (!includeInactive && !_activeInHierarchy) return;
+        foreach (var c in _components)
+            if (c is T t && !c.destroyed) found.Add(t);
+        foreach (var child in transform.children) child.sceneObject.CollectInChildren(found, includeInactive);
+    }
+
     public void SetActive(bool value)
     {
         if (_activeSelf == value) return;

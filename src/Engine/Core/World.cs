@@ -108,6 +108,18 @@ public sealed class World : IDisposable
         ForEachOn(b => Guard(b, "focus", () => b.OnFocus(focused)));
         if (!focused) PreferenceStore.SaveIfChanged();
     }
+    /// <summary>
+    /// Runs the gizmo callback of every enabled behaviour on an active object (dormant ones of an editing world
+    /// included) and returns the shapes drawn; a host with a debug overlay calls it after the frame.
+    /// </summary>
+    public IReadOnlyList<Rendering.GizmoBox> DrawGizmos()
+    {
+        Rendering.Gizmos.Begin();
+        foreach (var b in _behaviours.ToArray())
+            if (b is { destroyed: false, enabled: true } && b.sceneObject.activeInHierarchy) Guard(b, "gizmo", b.OnDrawGizmos);
+        return Rendering.Gizmos.drawn;
+    }
+
     internal void RaiseQuit() => ForEachOn(b => Guard(b, "quit", b.OnQuit));
 
     /// <summary>Ends the engine: every object is destroyed, then what changed in the preferences is written.</summary>

@@ -41,6 +41,9 @@ public static class ComponentTypes
             if (t.GetField(name, flags | BindingFlags.DeclaredOnly) is { IsInitOnly: false } f) return new FieldOrProperty(f, null);
             if (t.GetProperty(name, flags | BindingFlags.DeclaredOnly) is { CanWrite: true } p) return new FieldOrProperty(null, p);
         }
+        for (var t = type; t != null && t != typeof(object); t = t.BaseType)
+            foreach (var f in t.GetFields(flags | BindingFlags.DeclaredOnly))
+                if (!f.IsInitOnly && f.GetCustomAttributes<StoredEarlierAsAttribute>().Any(a => a.name == name)) return new FieldOrProperty(f, null);
         return null;
     }
 

@@ -267,6 +267,8 @@ public static class RenderPipeline
         _context.cameraColor = color;
         _context.cameraDepth = color;
         _context.Append(new RenderCommand { kind = RenderCommandKind.BeginCamera, camera = camera, stateBlock = -1 });
+        // Each camera sets its own view and projection, an overlay too: it shares its base's target, not its eye.
+        _context.viewProjectionIsCamera = false;
         BindCamera(cd);
         var clear = isOverlay
             ? (camera.clearFlags == CameraClearFlags.Nothing ? ClearFlag.None : ClearFlag.DepthStencil)

@@ -1,0 +1,106 @@
+using System.Numerics;
+using System.Reflection;
+using Engine;
+using Engine.Rendering;
+using Engine.Rendering.Pipeline;
+using Renders.Features;
+using Renders.Features.SSSShadow;
+using TestSupport;
+
+namespace Rendering.Tests.Features;
+
+/// <summary>
+/// A playing world with the layer "Character", helpers for small scenes (camera, sun, cubes), and the features'
+/// process-wide state put back before and after each test.
+/// </summary>
+public class FeatureStage : IDisposable
+{
+    public const int CharacterLayer = 8;
+
+    protected FeatureStage(bool isPlaying = true)
+    {
+        ResetStatics();
+        f = new EngineFixture(isPlaying);
+        Layers.Define(CharacterLayer, "Character");
+    }
+
+    protected EngineFixture f { get; }
+
+    public virtual void Dispose()
+    {
+        f.Dispose();
+        Layers.Reset();
+        ResetStatics();
+        GC.SuppressFinalize(this);
+    }
+
+    private static void ResetStatics()
+    {
+        typeof(HighQualityShadowFeature).GetField("_usedCount", BindingFlags.NonPublic | BindingFlags.Static)!.SetValue(null, 0);
+        HighQualityShadowFeature.m_renderBounds = default;
+        PlanarShadow.PlanarShadowEnable = true;
+        SSSShadowFeature.SSSShadowFeatureEnable = true;
+    }
+
+    protected static T Use<T>(T feature) where T : RendererFeature
+    {
+        GraphicsSettings.renderPipelineAsset = RenderPipelineAsset.WithOneRenderer("Test", feature);
+        return feature;
+    }
+
+    protected static Camera Camera(string name = "Main", Vector3? position = null)
+    {
+        var camera = new SceneObject(name).AddComponent<Camera>();
+        camera.transform.position = position ?? new Vector3(0, 1, -10);
+        return camera;
+    }
+
+    protected static Light Sun(Vector3 forward)
+    {
+        var light = new SceneObject("Sun").AddComponent<Light>();
+        light.transform.rotation = LookRotation(forward);
+        return light;
+    }
+
+    protected static MeshRenderer Cube(string name, Vector3 position, Transform? parent = null, Material? material = null, int layer = 0)
+    {
+        var o = new SceneObject(name) { layer = layer };
+        if (parent != null) o.transform.SetParent(parent, keepWorld: false);
+        o.transform.position = position;
+        var r = o.AddComponent<MeshRenderer>();
+        r.mesh = MeshPrimitives.Cube();
+        r.sharedMaterial = material ?? new Material(Shader.Find(BuiltInShaders.LitName));
+        return r;
+    }
+
+    /// <summary>A shader (never compiled headless) with one pass per light mode, in order.</summary>
+    protected static Material Tagged(string name, params string[] lightModes)
+    {
+        var passes = string.Join(",", lightModes.Select(m => $$"""{ "name": "{{m}}", "tags": { "LightMode": "{{m}}" }, "vertex": "v", "fragment": "f" }"""));
+        var shader = ShaderDefinition.Parse($$"""{ "name": "{{name}}", "subShaders": [ { "passes": [ {{passes}} ] } ] }""", include: null);
+        Shader.Register(shader);
+        return new Material(shader) { name = name };
+    }
+
+    protected static Quaternion LookRotation(Vector3 forward)
+    {
+        forward = Vector3.Normalize(forward);
+        var up = MathF.Abs(forward.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY;
+        var right = Vector3.Normalize(Vector3.Cross(up, forward));
+        up = Vector3.Cross(forward, right);
+        var m = new Matrix4x4(right.X, right.Y, right.Z, 0, up.X, up.Y, up.Z, 0, forward.X, forward.Y, forward.Z, 0, 0, 0, 0, 1);
+        return Quaternion.CreateFromRotationMatrix(m);
+    }
+
+    protected static List<string> Lines() => Graphics.lastFrame.Describe();
+
+    /// <summary>The lines of one camera (between "camera NAME" and "end camera NAME").</summary>
+    protected static List<string> CameraLines(string camera = "Main")
+    {
+        var lines = Lines();
+        var start = lines.IndexOf($"camera {camera}");
+        var end = lines.IndexOf($"end camera {camera}");
+        Assert.True(start >= 0 && end > start, $"camera {camera} not recorded:\n{string.Join("\n", lines)}");
+        return lines.GetRange(start + 1, end - start - 1);
+    }
+}
