@@ -13,6 +13,7 @@ public static class PackagePaths
     public static string VersionFileName(string packageName) => settings.ManifestFileName + "_" + packageName + ".version";
     public static string ManifestFileName(string packageName, string version) => settings.ManifestFileName + "_" + packageName + "_" + version + ".bytes";
     public static string HashFileName(string packageName, string version) => settings.ManifestFileName + "_" + packageName + "_" + version + ".hash";
+    public static string SignatureFileName(string packageName, string version) => settings.ManifestFileName + "_" + packageName + "_" + version + ".sig";
     public static string JsonFileName(string packageName, string version) => settings.ManifestFileName + "_" + packageName + "_" + version + ".json";
 
     public static string SandboxPackageFolder(string packageName) => sandboxRoot + "/" + packageName;
@@ -20,6 +21,7 @@ public static class PackagePaths
     public static string SandboxVersionPath(string packageName) => SandboxManifestFolder(packageName) + "/" + VersionFileName(packageName);
     public static string SandboxManifestPath(string packageName, string version) => SandboxManifestFolder(packageName) + "/" + ManifestFileName(packageName, version);
     public static string SandboxHashPath(string packageName, string version) => SandboxManifestFolder(packageName) + "/" + HashFileName(packageName, version);
+    public static string SandboxSignaturePath(string packageName, string version) => SandboxManifestFolder(packageName) + "/" + SignatureFileName(packageName, version);
 
     public static string BuiltInVersionUrl(string packageName) => builtInRoot + "/" + packageName + "/" + VersionFileName(packageName);
     public static string BuiltInManifestUrl(string packageName, string version) => builtInRoot + "/" + packageName + "/" + ManifestFileName(packageName, version);

@@ -21,7 +21,7 @@ internal static class ModuleUpdate
             version = version,
             bundles = [new BundleDescription { name = "qdgame1/code.bundle", assets = ["Assets/QDGame1/QDGame1.dll.bytes"] }],
         };
-        return PackageBuilder.Build(description, assets, Path.Combine(folder, "out")).packageFolder;
+        return PackageBuilder.Build(description, assets, Path.Combine(folder, "out"), PublisherKeys.Development()).packageFolder;
     }
 
     /// <summary>The built catalogue with QDGame1 offered at <paramref name="version"/> from <paramref name="packageFolder"/>.</summary>

@@ -6,6 +6,7 @@ using Engine;
 using KezAsset;
 using KezAsset.Builder;
 using QDMain;
+using TestSupport;
 
 namespace PackageBuilder.Tests;
 
@@ -54,7 +55,7 @@ public sealed class PackageBuilderTests : IDisposable
     [Fact]
     public void Build_WritesBundlesManifestsVersionAndBuiltInList()
     {
-        var r = KezAsset.Builder.PackageBuilder.Build(Description(style: 4), assets, output);
+        var r = KezAsset.Builder.PackageBuilder.Build(Description(style: 4), assets, output, TestSupport.PublisherKeys.test);
         var dir = Path.Combine(output, "core");
         var bytes = File.ReadAllBytes(Path.Combine(dir, "PackageManifest_core_1.0.2.bytes"));
         Assert.Equal(Convert.ToHexStringLower(MD5.HashData(bytes)), File.ReadAllText(Path.Combine(dir, "PackageManifest_core_1.0.2.hash")));
@@ -92,7 +93,7 @@ public sealed class PackageBuilderTests : IDisposable
     [Fact]
     public void Build_LoadMethods_StoreTheSameBundleDataDifferently()
     {
-        var m = KezAsset.Builder.PackageBuilder.Build(Description(), assets, output).manifest;
+        var m = KezAsset.Builder.PackageBuilder.Build(Description(), assets, output, TestSupport.PublisherKeys.test).manifest;
 
         var offset = m.BundleDic["shared.bundle"];
         var archive = BundleArchive.Load(FileOf(offset).AsSpan(16), offset.EngineCRC);
@@ -116,13 +117,13 @@ public sealed class PackageBuilderTests : IDisposable
     [Fact]
     public void Build_TwoModules_ShareOneBuiltInList()
     {
-        KezAsset.Builder.PackageBuilder.Build(Description(), assets, output);
+        KezAsset.Builder.PackageBuilder.Build(Description(), assets, output, TestSupport.PublisherKeys.test);
         var other = Description();
         other.packageName = "game1";
         other.indexBase = 200;
         other.bundles.RemoveAt(3);
         Put("Config/cfg.txt", "changed");
-        var m2 = KezAsset.Builder.PackageBuilder.Build(other, assets, output).manifest;
+        var m2 = KezAsset.Builder.PackageBuilder.Build(other, assets, output, TestSupport.PublisherKeys.test).manifest;
         var list = JsonNode.Parse(File.ReadAllText(Path.Combine(output, "BuildinFileManifest.json")))!["BuildinFiles"]!.AsArray();
         Assert.Equal(4 + 3 - 2, list.Count); // unchanged bundles of game1 have the same file names as core's
         Assert.Contains(m2.BundleDic["shared.bundle"].FileName, list.Select(n => (string)n!));
@@ -143,7 +144,7 @@ public sealed class PackageBuilderTests : IDisposable
     {
         var d = Description();
         spoil(d);
-        var e = Record.Exception(() => KezAsset.Builder.PackageBuilder.Build(d, assets, output));
+        var e = Record.Exception(() => KezAsset.Builder.PackageBuilder.Build(d, assets, output, TestSupport.PublisherKeys.test));
         Assert.True(e is InvalidDataException, what);
         Assert.False(Directory.Exists(Path.Combine(output, "core")));
     }
@@ -155,7 +156,7 @@ public sealed class PackageBuilderTests : IDisposable
         var d = Description();
         d.locationToLower = true;
         Assert.Equal("Location have existed : ui/main.png",
-            Assert.Throws<ManifestException>(() => KezAsset.Builder.PackageBuilder.Build(d, assets, output)).Message);
+            Assert.Throws<ManifestException>(() => KezAsset.Builder.PackageBuilder.Build(d, assets, output, TestSupport.PublisherKeys.test)).Message);
     }
 
     [Fact]
@@ -167,12 +168,25 @@ public sealed class PackageBuilderTests : IDisposable
               "bundles": [ { "name": "all.bundle", "assets": [""] } ] }
             """);
         var dll = typeof(KezAsset.Builder.PackageBuilder).Assembly.Location;
-        var psi = new ProcessStartInfo("dotnet", [dll, desc, output]) { RedirectStandardOutput = true, RedirectStandardError = true };
+        var key = Path.Combine(_root, "keys", "publisher.pem");
+        var publicKey = Path.Combine(_root, "app", "PackagePublisherKey.pem");
+        var psi = new ProcessStartInfo("dotnet", [dll, desc, output, "--key", key, "--public-key", publicKey]) { RedirectStandardOutput = true, RedirectStandardError = true };
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEnd();
         Assert.True(p.WaitForExit(30_000));
         Assert.Equal(0, p.ExitCode);
         Assert.Contains("core 2.0.0: 6 assets in 1 bundles", stdout);
-        Assert.True(File.Exists(Path.Combine(output, "core", "PackageManifest_core_2.0.0.bytes")));
+        Assert.Contains("made a development signing key at " + key, stdout);
+        // The manifest verifies with the public key written for the app, and a second build keeps the key.
+        var bytes = File.ReadAllBytes(Path.Combine(output, "core", "PackageManifest_core_2.0.0.bytes"));
+        var signature = File.ReadAllText(Path.Combine(output, "core", "PackageManifest_core_2.0.0.sig"));
+        ManifestSignature.Check(bytes, signature, PublisherKeys.PublicOnly(File.ReadAllText(publicKey)), "core");
+        Assert.Throws<ManifestException>(() => ManifestSignature.Check(bytes, signature, PublisherKeys.test, "core"));
+        using var again = Process.Start(psi)!;
+        Assert.DoesNotContain("made a development signing key", again.StandardOutput.ReadToEnd());
+        Assert.True(again.WaitForExit(30_000));
+        Assert.Equal(0, again.ExitCode);
+        ManifestSignature.Check(bytes, File.ReadAllText(Path.Combine(output, "core", "PackageManifest_core_2.0.0.sig")),
+            PublisherKeys.PublicOnly(File.ReadAllText(publicKey)), "core");
     }
 }

@@ -9,14 +9,24 @@ namespace TestSupport;
 public sealed class SteppedClock : FakeTimeProvider
 {
     private int _timers;
+    private readonly Dictionary<int, DateTimeOffset> _firedAt = [];
 
     public int timersCreated => Volatile.Read(ref _timers);
 
     public override ITimer CreateTimer(TimerCallback callback, object? state, TimeSpan dueTime, TimeSpan period)
     {
-        var timer = base.CreateTimer(callback, state, dueTime, period);
-        Interlocked.Increment(ref _timers);
-        return timer;
+        var index = Interlocked.Increment(ref _timers) - 1;
+        return base.CreateTimer(s =>
+        {
+            lock (_firedAt) _firedAt.TryAdd(index, GetUtcNow());
+            callback(s);
+        }, state, dueTime, period);
+    }
+
+    /// <summary>The clock's time when timer number <paramref name="index"/> (0 the first made) first fired, if it has.</summary>
+    public DateTimeOffset? FiredAt(int index)
+    {
+        lock (_firedAt) return _firedAt.TryGetValue(index, out var at) ? at : null;
     }
 
     /// <summary>

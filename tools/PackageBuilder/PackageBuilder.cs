@@ -7,14 +7,15 @@ using QDMain;
 namespace KezAsset.Builder;
 
 /// <summary>
-/// Builds a module's package from its asset folder: the bundle files, the binary manifest with its hash file and
-/// JSON form, the version file, all under out/&lt;package&gt;/, and the built-in file list out/BuildinFileManifest.json.
+/// Builds a module's package from its asset folder: the bundle files, the binary manifest with its hash file, its
+/// signature file (made with the publisher's private key) and JSON form, the version file, all under
+/// out/&lt;package&gt;/, and the built-in file list out/BuildinFileManifest.json.
 /// </summary>
 public static class PackageBuilder
 {
     public const string BuildinListFileName = "BuildinFileManifest.json";
 
-    public static BuildResult Build(PackageBuildDescription d, string assetFolder, string outRoot)
+    public static BuildResult Build(PackageBuildDescription d, string assetFolder, string outRoot, ECDsa signingKey)
     {
         Validate(d);
         if (!Directory.Exists(assetFolder)) throw new DirectoryNotFoundException("Asset folder not found : " + assetFolder);
@@ -93,19 +94,20 @@ public static class PackageBuilder
         var read = ManifestParser.Read(manifestBytes);
         WriteText(packageFolder, PackagePaths.ManifestFileName(d.packageName, d.version), null, manifestBytes, written, d.packageName);
         WriteText(packageFolder, PackagePaths.HashFileName(d.packageName, d.version), ManifestSerializer.ComputeHash(manifestBytes), null, written, d.packageName);
+        WriteText(packageFolder, PackagePaths.SignatureFileName(d.packageName, d.version), ManifestSignature.Sign(manifestBytes, signingKey), null, written, d.packageName);
         WriteText(packageFolder, PackagePaths.JsonFileName(d.packageName, d.version), ManifestSerializer.ToJson(m), null, written, d.packageName);
         WriteText(packageFolder, PackagePaths.VersionFileName(d.packageName), d.version, null, written, d.packageName);
         UpdateBuildinList(outRoot, read.BundleList.Select(b => b.FileName));
         return new BuildResult(read, packageFolder, written);
     }
 
-    /// <summary>Builds from a description file; its asset folder is relative to the file. <paramref name="version"/> replaces the file's.</summary>
-    public static BuildResult BuildFromFile(string descriptionPath, string outRoot, string? version = null)
+    /// <summary>Builds from a description file; its asset folder is relative to the file. <paramref name="version"/>, when given, replaces the file's.</summary>
+    public static BuildResult BuildFromFile(string descriptionPath, string outRoot, ECDsa signingKey, string? version = null)
     {
         var d = PackageBuildDescription.Parse(File.ReadAllText(descriptionPath));
         if (version != null) d.version = version;
         var folder = Path.GetFullPath(Path.Combine(Path.GetDirectoryName(Path.GetFullPath(descriptionPath))!, d.assetFolder));
-        return Build(d, folder, outRoot);
+        return Build(d, folder, outRoot, signingKey);
     }
 
     private static (byte[] file, uint engineCrc) MakeBundleFile(BundleDescription bd, List<string> paths, string assetFolder)

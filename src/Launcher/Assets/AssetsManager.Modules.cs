@@ -136,7 +136,19 @@ public partial class AssetsManager
         _remoteParameters.decryptionServices = new BundleDecryptionServices();
         _remoteParameters.buildinQueryServices = new GameQueryServices();
         _remoteParameters.remoteServices = _remoteServices;
+        _remoteParameters.publisherKey = LoadPublisherKey();
         return _remoteParameters;
+    }
+
+    /// <summary>The resource that holds the publisher's public key (PEM): downloaded manifests must be signed with it.</summary>
+    public const string PublisherKeyResource = "PackagePublisherKey";
+
+    private static System.Security.Cryptography.ECDsa? LoadPublisherKey()
+    {
+        var pem = PackagedResources.LoadText(PublisherKeyResource);
+        var key = pem == null ? null : ManifestSignature.PublicKeyFromPem(pem.text);
+        if (key == null) Log.Error("[AssetsManager] no usable publisher key in the resource " + PublisherKeyResource + "; every downloaded manifest is refused");
+        return key;
     }
 
     /// <summary>

@@ -32,7 +32,9 @@ namespace KezAsset.Download;
 /// the one that waits accepts the final file when it appears whole. Only the holder of that lock renames the
 /// partial file or deletes it, and the rename happens before the lock is let go (POSIX rename of an open file).</item>
 /// <item>Files of <c>resumeThreshold</c> bytes and more continue their partial file with a range request; smaller
-/// ones start over. A partial file longer than the file, or named for another CRC (an older manifest), is discarded.</item>
+/// ones start over, and their partial file is deleted after an attempt that did not finish, as is an empty one. A
+/// partial file of the whole size is checked and used. A partial file longer than the file, or named for another
+/// CRC (an older manifest), is discarded.</item>
 /// </list>
 /// Every timing decision reads the given <see cref="TimeProvider"/>.
 /// </summary>
@@ -255,7 +257,16 @@ public sealed class FileDownloader : IDisposable
                 SetProgress(job, file.size);
                 return Outcome.Done;
             }
-            return await TransferAsync(job, url, target, partial, stream, slot, stop).ConfigureAwait(false);
+            var outcome = Outcome.Cancelled;
+            try
+            {
+                outcome = await TransferAsync(job, url, target, partial, stream, slot, stop).ConfigureAwait(false);
+                return outcome;
+            }
+            finally
+            {
+                if (outcome.kind != eOutcome.Done) DropUnresumable(stream, partial, job.file);
+            }
         }
         catch (Exception) when (stop.IsCancellationRequested)
         {
@@ -272,7 +283,8 @@ public sealed class FileDownloader : IDisposable
         var file = job.file;
         var crc = new Crc32();
         var have = stream.Length;
-        if (have > file.size || (have > 0 && file.size < _options.resumeThreshold)) have = Truncate(stream, crc);
+        // A small file starts over, unless the partial file is whole already (a kill just before the rename).
+        if (have > file.size || (have > 0 && have < file.size && file.size < _options.resumeThreshold)) have = Truncate(stream, crc);
         if (have > 0)
         {
             await HashPrefixAsync(stream, have, crc, stop).ConfigureAwait(false);
@@ -382,6 +394,17 @@ public sealed class FileDownloader : IDisposable
         }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default).ConfigureAwait(false);
         SetProgress(job, job.file.size);
         return Outcome.Done;
+    }
+
+    /// <summary>
+    /// After an attempt that did not finish: a partial file that no later attempt would continue (empty, or of a
+    /// file small enough to start over) is deleted while still held, so none is left behind.
+    /// </summary>
+    void DropUnresumable(FileStream stream, string partial, DownloadFile file)
+    {
+        if (stream.Length > 0 && file.size >= _options.resumeThreshold) return;
+        try { File.Delete(partial); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 
     TimeSpan? RetryAfter(RetryConditionHeaderValue? header) =>

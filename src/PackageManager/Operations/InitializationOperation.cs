@@ -30,7 +30,7 @@ public sealed class InitializationOperation : StepOperation
             var version = FileUtility.ReadAllText(PackagePaths.SandboxVersionPath(name));
             if (!string.IsNullOrEmpty(version))
             {
-                var damage = SandboxDamage(name, version, out var load);
+                var damage = SandboxDamage(name, version, ((RemoteParameters)_impl.parameters).publisherKey, out var load);
                 while (load != null && damage == null)
                 {
                     try { manifest = load.Step(); }
@@ -83,7 +83,7 @@ public sealed class InitializationOperation : StepOperation
     }
 
     /// <summary>Why the sandbox manifest that the version file names cannot be used; null when it can be read.</summary>
-    private static string? SandboxDamage(string name, string version, out ManifestLoad? load)
+    private static string? SandboxDamage(string name, string version, System.Security.Cryptography.ECDsa? publisherKey, out ManifestLoad? load)
     {
         load = null;
         if (!SafePath.IsSafeName(version)) return "the version file names no manifest";
@@ -91,8 +91,17 @@ public sealed class InitializationOperation : StepOperation
         if (bytes == null) return "the manifest file is missing";
         var hash = FileUtility.ReadAllText(PackagePaths.SandboxHashPath(name, version));
         if (hash == null) return "the hash file is missing";
-        try { load = new ManifestLoad(bytes, hash); }
-        catch (ManifestException e) { return e.Message; }
+        try
+        {
+            // Downloaded once: it counts only while the publisher's signature still holds.
+            load = ManifestLoad.Signed(bytes, hash, FileUtility.ReadAllText(PackagePaths.SandboxSignaturePath(name, version)), publisherKey,
+                PackagePaths.ManifestFileName(name, version));
+        }
+        catch (ManifestException e)
+        {
+            load = null;
+            return e.Message;
+        }
         return null;
     }
 
@@ -104,7 +113,7 @@ public sealed class InitializationOperation : StepOperation
     {
         var files = new List<string> { PackagePaths.SandboxVersionPath(name) };
         if (SafePath.IsSafeName(version))
-            files.AddRange([PackagePaths.SandboxManifestPath(name, version), PackagePaths.SandboxHashPath(name, version)]);
+            files.AddRange([PackagePaths.SandboxManifestPath(name, version), PackagePaths.SandboxHashPath(name, version), PackagePaths.SandboxSignaturePath(name, version)]);
         foreach (var f in files) FileUtility.DeleteIfPresent(f);
         Log.Warning($"[KezAssets] sandbox manifest of {name} {version} is unusable ({damage}): removed it with the version file; the package starts from its built-in manifest");
     }

@@ -26,6 +26,16 @@ internal sealed class ManifestLoad
         }, TaskContinuationOptions.ExecuteSynchronously);
     }
 
+    /// <summary>
+    /// A downloaded manifest: its hash and then the publisher's signature are checked before anything reads it.
+    /// </summary>
+    public static ManifestLoad Signed(byte[] bytes, string hash, string? signature, System.Security.Cryptography.ECDsa? publisherKey, string fileName)
+    {
+        if (ManifestSerializer.ComputeHash(bytes) != hash) throw new ManifestException("The manifest file hash is not match !");
+        ManifestSignature.Check(bytes, signature, publisherKey, fileName);
+        return new ManifestLoad(bytes, hash);
+    }
+
     public float progress => _parser.progress;
 
     /// <summary>

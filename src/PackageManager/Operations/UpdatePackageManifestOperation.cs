@@ -4,7 +4,8 @@ namespace KezAsset;
 
 /// <summary>
 /// Makes the manifest of a version the package's active one: from the sandbox when it was fetched before, else
-/// from the host (hash file, then manifest, checked, then kept in the sandbox). The version file is not written.
+/// from the host (manifest, hash file and signature file; checked, then kept in the sandbox). Either way it is used
+/// only when its hash matches and the publisher's signature verifies. The version file is not written.
 /// </summary>
 public sealed class UpdatePackageManifestOperation : StepOperation
 {
@@ -34,15 +35,18 @@ public sealed class UpdatePackageManifestOperation : StepOperation
         }
         if (_impl.activeManifest?.PackageVersion == _version) yield break;
 
+        var fileName = PackagePaths.ManifestFileName(name, _version);
         var bytes = FileUtility.ReadAllBytes(PackagePaths.SandboxManifestPath(name, _version));
         var hash = FileUtility.ReadAllText(PackagePaths.SandboxHashPath(name, _version));
-        var fromSandbox = bytes != null && hash != null && ManifestSerializer.ComputeHash(bytes) == hash;
+        var signature = FileUtility.ReadAllText(PackagePaths.SandboxSignaturePath(name, _version));
+        var fromSandbox = bytes != null && hash != null && ManifestSerializer.ComputeHash(bytes) == hash && IsSigned(bytes, signature, p);
         if (!fromSandbox)
         {
             var deadline = FileRequest.DeadlineIn(_timeout);
             var hashRequest = new FileRequest(_impl.GetUrls(PackagePaths.HashFileName(name, _version), name), p.downloadRetryCount, deadline);
-            var fileRequest = new FileRequest(_impl.GetUrls(PackagePaths.ManifestFileName(name, _version), name), p.downloadRetryCount, deadline);
-            while (!hashRequest.Poll() | !fileRequest.Poll()) yield return null;
+            var signatureRequest = new FileRequest(_impl.GetUrls(PackagePaths.SignatureFileName(name, _version), name), p.downloadRetryCount, deadline);
+            var fileRequest = new FileRequest(_impl.GetUrls(fileName, name), p.downloadRetryCount, deadline);
+            while (!hashRequest.Poll() | !signatureRequest.Poll() | !fileRequest.Poll()) yield return null;
             if (!hashRequest.succeeded || !fileRequest.succeeded)
             {
                 Fail(hashRequest.error ?? fileRequest.error!);
@@ -50,9 +54,23 @@ public sealed class UpdatePackageManifestOperation : StepOperation
             }
             bytes = fileRequest.bytes!;
             hash = hashRequest.text;
+            // A missing signature file is refused below as an unsigned manifest.
+            signature = signatureRequest.succeeded ? signatureRequest.text : null;
         }
 
-        var load = new ManifestLoad(bytes!, hash!);
+        // Checked before a byte of it is read: nothing of a manifest the publisher did not sign is used.
+        ManifestLoad load;
+        try
+        {
+            load = ManifestLoad.Signed(bytes!, hash!, signature, p.publisherKey, fileName);
+        }
+        catch (ManifestException e)
+        {
+            // The loader's log names only the status: why the manifest was refused is said here.
+            Engine.Log.Error($"[KezAssets] manifest {fileName} refused: {e.Message}");
+            Fail(e.Message);
+            yield break;
+        }
         PackageManifest? manifest;
         while ((manifest = load.Step()) == null)
         {
@@ -63,7 +81,21 @@ public sealed class UpdatePackageManifestOperation : StepOperation
         {
             FileUtility.WriteAllBytesAtomic(PackagePaths.SandboxManifestPath(name, _version), bytes!);
             FileUtility.WriteAllTextAtomic(PackagePaths.SandboxHashPath(name, _version), hash!);
+            FileUtility.WriteAllTextAtomic(PackagePaths.SandboxSignaturePath(name, _version), signature!);
         }
         _impl.activeManifest = manifest;
+    }
+
+    private static bool IsSigned(byte[] bytes, string? signature, RemoteParameters p)
+    {
+        try
+        {
+            ManifestSignature.Check(bytes, signature, p.publisherKey, "");
+            return true;
+        }
+        catch (ManifestException)
+        {
+            return false;
+        }
     }
 }

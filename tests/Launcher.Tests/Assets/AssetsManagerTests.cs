@@ -333,7 +333,7 @@ public sealed class AssetsManagerTests : IDisposable
                 new BundleDescription { name = "at.rawfile", assets = ["at.bin"], rawFile = true },
                 new BundleDescription { name = "under.rawfile", assets = ["under.bin"], rawFile = true },
             ],
-        }, src, _w.serverRoot);
+        }, src, _w.serverRoot, TestSupport.PublisherKeys.test);
         using var server = new PackageFileServer(_w.serverRoot);
         Assets.AddModuleURL("Big", server.ModuleUrl("Big"));
         Assert.True(_w.LoadAndWait("Big", false, 300));

@@ -78,7 +78,7 @@ public sealed class MainAssetBundleLoaderTests : IDisposable
                 new BundleDescription { name = "ui.bundle", assets = [_tag + "/ui"] },
                 new BundleDescription { name = "cfg.bundle", assets = [_tag + "/cfg.txt"], dependsOn = ["ui.bundle"] },
             ],
-        }, src, _root);
+        }, src, _root, TestSupport.PublisherKeys.test);
 
         Parse("Built");
 

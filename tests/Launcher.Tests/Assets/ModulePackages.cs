@@ -22,6 +22,6 @@ internal static class ModulePackages
         var bundles = assets.Select(a => a.path.Split('/')[0]).Distinct()
             .Select(folder => new BundleDescription { name = folder + ".bundle", assets = [folder] }).ToList();
         var d = new PackageBuildDescription { packageName = module, version = version, indexBase = indexBase, bundles = bundles };
-        return PackageBuilder.Build(d, src, outRoot).manifest;
+        return PackageBuilder.Build(d, src, outRoot, TestSupport.PublisherKeys.test).manifest;
     }
 }

@@ -19,6 +19,8 @@ internal sealed class ModuleWorld : IDisposable
         serverRoot = Path.Combine(f.dataPath, "served");
         KezAssets.Initialize();
         KezAssets.SetPlayMode(mode);
+        // The packages these tests build are signed with the tests' own publisher key.
+        PackagedResources.Provide(AssetsManager.PublisherKeyResource, System.Text.Encoding.UTF8.GetBytes(PublisherKeys.testPublicPem));
         var setup = new SceneObject("QDMainSetup");
         SceneObject.KeepAcrossLoads(setup);
         host = setup.AddComponent<SetupHost>();

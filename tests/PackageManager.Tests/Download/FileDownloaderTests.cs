@@ -143,11 +143,18 @@ public sealed class FileDownloaderTests
     [InlineData("cut short under a matching length", 1, true, "")]
     [InlineData("flipped byte", 99, false, "CRC mismatch")]
     [InlineData("cut short under a matching length", 99, false, "size mismatch")]
+    [InlineData("longer than the manifest says", 1, true, "")]
+    [InlineData("longer than the manifest says", 99, false, "size mismatch: more than 100000 bytes")]
     public async Task A_damaged_body_never_enters_the_cache(string damage, int badAnswers, bool succeeds, string error)
     {
         using var fx = new DownloadFixture();
         var data = Data(100_000);
-        var bad = damage == "flipped byte" ? (byte[])data.Clone() : data[..90_000];
+        var bad = damage switch
+        {
+            "flipped byte" => (byte[])data.Clone(),
+            "longer than the manifest says" => [.. data, .. Data(5_000, 2)],
+            _ => data[..90_000],
+        };
         if (damage == "flipped byte") bad[50_000] ^= 0x10;
         await using var server = new ScriptedServer(x => x.ServeAsync(x.nth < badAnswers ? bad : data));
         using var downloader = new FileDownloader(fx.cacheRoot, [File("f.bundle", data, server.Url("f"))], new DownloadOptions(1, 2, 30));
@@ -343,5 +350,57 @@ public sealed class FileDownloaderTests
         Assert.Empty(Errors(downloader));
         Assert.Single(server.requests);
         Assert.False(System.IO.File.Exists(fx.PathOf("f.bundle")));
+    }
+
+    [Theory]
+    [InlineData("404", 10_000, false)]
+    [InlineData("CRC mismatch", 10_000, false)]
+    [InlineData("dropped, small", 1 * MiB, false)]
+    [InlineData("dropped, large", 6 * MiB, true)]
+    public async Task A_failed_file_leaves_only_a_partial_file_a_later_start_can_resume(string fault, int size, bool kept)
+    {
+        using var fx = new DownloadFixture();
+        var data = Data(size);
+        await using var server = new ScriptedServer(async x =>
+        {
+            switch (fault)
+            {
+                case "404": await x.StatusAsync(404); break;
+                case "CRC mismatch":
+                    var bad = (byte[])data.Clone();
+                    bad[7] ^= 1;
+                    await x.ServeAsync(bad);
+                    break;
+                default:
+                    await x.HeadAsync(200, size);
+                    await x.BodyAsync(data.AsMemory(0, size / 2));
+                    break;
+            }
+        });
+        using var downloader = new FileDownloader(fx.cacheRoot, [File("f.bundle", data, server.Url("f"))], new DownloadOptions(1, 0, 30));
+
+        downloader.Start();
+        Finish(downloader);
+
+        Assert.False(downloader.succeeded);
+        if (!kept) Assert.Empty(fx.Partials());
+        else Assert.Equal(size / 2, new FileInfo(Assert.Single(fx.Partials())).Length);
+    }
+
+    [Fact]
+    public async Task A_whole_partial_file_left_by_a_kill_before_its_rename_is_used_without_a_request()
+    {
+        using var fx = new DownloadFixture();
+        var data = Data(10_000);
+        var file = File("f.bundle", data, "http://127.0.0.1:9/never");
+        System.IO.File.WriteAllBytes(fx.PathOf("f.bundle") + "." + file.crc32.ToString("x8") + ".part", data);
+        using var downloader = new FileDownloader(fx.cacheRoot, [file], new DownloadOptions(1, 0, 30));
+
+        downloader.Start();
+        Finish(downloader);
+
+        Assert.True(downloader.succeeded);
+        Assert.Equal(data, System.IO.File.ReadAllBytes(fx.PathOf("f.bundle")));
+        Assert.Empty(fx.Partials());
     }
 }

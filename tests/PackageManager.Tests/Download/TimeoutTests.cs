@@ -82,10 +82,10 @@ public sealed class TimeoutTests
     }
 
     [Theory]
-    [InlineData(null, 0.0, 4.0)]
-    [InlineData("2", 1.9, 2.0)]
-    [InlineData("120", 3.9, 4.0)]
-    public async Task A_503_waits_before_the_next_try_honouring_Retry_After_within_the_cap(string? retryAfter, double notYet, double due)
+    [InlineData(null, 0.1, 4.0)]
+    [InlineData("2", 2.0, 2.0)]
+    [InlineData("120", 4.0, 4.0)]
+    public async Task A_503_waits_before_the_next_try_honouring_Retry_After_within_the_cap(string? retryAfter, double atLeast, double atMost)
     {
         using var fx = new DownloadFixture();
         var data = Data(10_000);
@@ -99,16 +99,22 @@ public sealed class TimeoutTests
 
             downloader.Start();
             WaitUntil(() => log.Texts.Any(t => t.Contains("backoff.bundle failed")), "first try failed");
-            // The first timer is the try's no-progress limit, the second the wait before the next try.
+            // The first timer is the try's no-progress limit, the second the wait before the next try: the clock moves
+            // in small steps until that wait ends, and only then may the next try go out.
             time.WaitForTimerAfter(1, "the wait before the next try");
-            time.Advance(TimeSpan.FromSeconds(notYet));
-            // Only the clock ends the wait, and it is short of the wait's end.
-            Assert.Single(server.requests);
-            time.Advance(TimeSpan.FromSeconds(due - notYet));
+            var start = time.GetUtcNow();
+            while (time.FiredAt(1) == null && time.GetUtcNow() - start < TimeSpan.FromSeconds(10))
+            {
+                Assert.Single(server.requests);
+                time.Advance(TimeSpan.FromSeconds(0.05));
+            }
+            var waited = (time.FiredAt(1)!.Value - start).TotalSeconds;
             Finish(downloader);
 
             Assert.True(downloader.succeeded);
             Assert.Equal(2, server.requests.Count);
+            // The second try came once the wait had passed on the stepped clock, not before (a step or two late at most).
+            Assert.InRange(waited, atLeast - 0.01, atMost + 0.2);
             var warning = Assert.Single(log.Texts, t => t.Contains("backoff.bundle failed"));
             Assert.StartsWith("[KezAssets] download of backoff.bundle failed (attempt 1 of 4): HTTP 503; trying again in ", warning);
         }

@@ -2,6 +2,7 @@ using KezAsset;
 using PackageManager.Tests.Manifest;
 using PackageManager.Tests.Support;
 using QDMain;
+using TestSupport;
 
 namespace PackageManager.Tests.Modes;
 
@@ -32,6 +33,7 @@ public sealed class HostModeTests : IDisposable
         buildinQueryServices = new FileListQuery(Path.Combine(_w.builtInRoot, "BuildinFileManifest.json")),
         deliveryQueryServices = new DefaultDeliveryQueryServices(),
         remoteServices = new ModuleUrls(_server.url),
+        publisherKey = PublisherKeys.PublicOnly(PublisherKeys.testPublicPem),
     };
 
     private T Run<T>(T op) where T : AsyncOperationBase
@@ -185,6 +187,9 @@ public sealed class HostModeTests : IDisposable
         { "duplicated", "The manifest file has trailing data !" },
         { "leading out", "Invalid bundle file name : ../../../evil.bundle" },
         { "wrong hash", "The manifest file hash is not match !" },
+        { "signed by another key", "The manifest file is not signed by the publisher : PackageManifest_core_3.0.0.bytes" },
+        { "changed after signing", "The manifest file is not signed by the publisher : PackageManifest_core_3.0.0.bytes" },
+        { "not signed", "The manifest file is not signed : PackageManifest_core_3.0.0.bytes" },
     };
 
     [Theory, MemberData(nameof(HostileManifests))]
@@ -200,6 +205,16 @@ public sealed class HostModeTests : IDisposable
             _ => good,
         };
         File.WriteAllBytes(Path.Combine(_serverRoot, "core/PackageManifest_core_3.0.0.bytes"), bytes);
+        // The damaged ones are signed: the reader's own checks still hold for what the publisher ships.
+        using var other = System.Security.Cryptography.ECDsa.Create(System.Security.Cryptography.ECCurve.NamedCurves.nistP256);
+        var signature = ManifestSignature.Sign(bytes, what == "signed by another key" ? other : PublisherKeys.test);
+        if (what == "changed after signing")
+        {
+            // Same size, one asset path renamed, its hash file made to match: only the signature tells.
+            bytes = System.Text.Encoding.Latin1.GetBytes(System.Text.Encoding.Latin1.GetString(good).Replace("Config/cfg.txt", "Config/cfg.bin"));
+            File.WriteAllBytes(Path.Combine(_serverRoot, "core/PackageManifest_core_3.0.0.bytes"), bytes);
+        }
+        if (what != "not signed") File.WriteAllText(Path.Combine(_serverRoot, "core/PackageManifest_core_3.0.0.sig"), signature);
         File.WriteAllText(Path.Combine(_serverRoot, "core/PackageManifest_core_3.0.0.hash"),
             what == "wrong hash" ? "0123456789abcdef0123456789abcdef" : ManifestSerializer.ComputeHash(bytes));
         var before = Directory.GetFiles(_w.root, "*", SearchOption.AllDirectories).Length;
@@ -278,6 +293,7 @@ public sealed class HostModeTests : IDisposable
     [InlineData("flipped byte", "The manifest file hash is not match !")]
     [InlineData("manifest missing", "the manifest file is missing")]
     [InlineData("hash missing", "the hash file is missing")]
+    [InlineData("signed by another key", "The manifest file is not signed by the publisher : PackageManifest_core_2.0.0.bytes")]
     public void DamagedSandboxManifest_VoidsTheRecordedVersion_SoTheBuiltInOneIsReported(string damage, string reason)
     {
         UpdatedAndDownloaded();
@@ -291,6 +307,10 @@ public sealed class HostModeTests : IDisposable
                 File.WriteAllBytes(manifest, bytes);
                 break;
             case "manifest missing": File.Delete(manifest); break;
+            case "signed by another key":
+                using (var other = System.Security.Cryptography.ECDsa.Create(System.Security.Cryptography.ECCurve.NamedCurves.nistP256))
+                    File.WriteAllText(Path.ChangeExtension(manifest, ".sig"), ManifestSignature.Sign(File.ReadAllBytes(manifest), other));
+                break;
             default: File.Delete(hash); break;
         }
 
@@ -299,7 +319,7 @@ public sealed class HostModeTests : IDisposable
         // The built-in manifest and version: the update sees 1.0.0 against the host's 2.0.0 and fetches again.
         Assert.Equal("1.0.0", core.GetPackageVersion());
         Assert.False(File.Exists(KezAssets.GetSandBoxVersionPath("core")));
-        Assert.False(File.Exists(manifest) || File.Exists(hash));
+        Assert.False(File.Exists(manifest) || File.Exists(hash) || File.Exists(Path.ChangeExtension(manifest, ".sig")));
         Assert.Contains($"[KezAssets] sandbox manifest of core 2.0.0 is unusable ({reason}): removed it with the version file; the package starts from its built-in manifest", _w.engine.log.Texts);
         var update = Run(core.UpdatePackageManifestAsync(Run(core.RequestPackageVersionAsync()).PackageVersion));
         Assert.True(update.Status == eOperationStatus.Succeed, update.Error);

@@ -62,7 +62,7 @@ internal sealed class PackageWorld : IDisposable
 
     /// <summary>Builds the module into a folder laid out like the built-in one (root/&lt;package&gt;/...).</summary>
     public BuildResult Build(string outRoot, PackageBuildDescription? d = null, string tag = "v1", string configText = "hello") =>
-        KezAsset.Builder.PackageBuilder.Build(d ?? Description(), SampleAssets(tag, configText), outRoot);
+        KezAsset.Builder.PackageBuilder.Build(d ?? Description(), SampleAssets(tag, configText), outRoot, PublisherKeys.test);
 
     public BuildResult BuildIntoBuiltIn(PackageBuildDescription? d = null) => Build(builtInRoot, d);
 
