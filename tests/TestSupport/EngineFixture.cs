@@ -1,5 +1,4 @@
 using Engine;
-using Microsoft.Extensions.Time.Testing;
 
 namespace TestSupport;
 
@@ -22,7 +21,7 @@ public sealed class EngineFixture : IDisposable
     }
 
     public World world { get; }
-    public FakeTimeProvider time { get; } = new();
+    public SteppedClock time { get; } = new();
     public CaptureLogSink log { get; } = new();
     public string dataPath { get; }
 

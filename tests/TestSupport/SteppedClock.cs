@@ -16,12 +16,20 @@ public sealed class SteppedClock : FakeTimeProvider
     public override ITimer CreateTimer(TimerCallback callback, object? state, TimeSpan dueTime, TimeSpan period)
     {
         var index = Interlocked.Increment(ref _timers) - 1;
-        return base.CreateTimer(s =>
+        var timer = base.CreateTimer(s =>
         {
             lock (_firedAt) _firedAt.TryAdd(index, GetUtcNow());
             callback(s);
         }, state, dueTime, period);
+        if (movesOnEachNewTimer > TimeSpan.Zero) Advance(movesOnEachNewTimer);
+        return timer;
     }
+
+    /// <summary>
+    /// How far the clock moves right after each timer is made: the main thread stepping frames while another
+    /// thread is in the middle of setting up a wait.
+    /// </summary>
+    public TimeSpan movesOnEachNewTimer { get; set; }
 
     /// <summary>The clock's time when timer number <paramref name="index"/> (0 the first made) first fired, if it has.</summary>
     public DateTimeOffset? FiredAt(int index)

@@ -65,13 +65,17 @@ public sealed class QDMainPC : IQDMainNative
     /// <summary>The body of the last try; a failed last try is logged with what happened.</summary>
     private static async Task<string> Send(string what, string url, CancellationToken token = default)
     {
-        // The waits between tries run on the world's clock, as every time-out does.
+        // The waits between tries run on the world's clock, as every time-out does. A try after a wait starts on a
+        // pool thread once the wait ends; it counts as the world's tracked work from the moment the wait's own timer
+        // fires, so a host stepping the clock waits for the try rather than racing it.
         var world = World.Require;
-        var time = world.time;
-        // A try after a wait starts on a pool thread once the wait ends; it counts as the world's tracked work
-        // from the moment the wait ends, so a host stepping the clock waits for the try rather than racing it.
-        var waited = new TaskCompletionSource();
-        ITimer? waitEnd = null;
+        TaskCompletionSource? waited = null;
+        var time = new WaitEndTracking(world.time, () =>
+        {
+            var next = new TaskCompletionSource();
+            waited = next;
+            world.TrackWork(next.Task);
+        });
         var pipeline = new ResiliencePipelineBuilder<WebRequest> { TimeProvider = time }
             .AddRetry(new RetryStrategyOptions<WebRequest>
             {
@@ -85,8 +89,6 @@ public sealed class QDMainPC : IQDMainNative
                 OnRetry = args =>
                 {
                     Log.Warning($"[QDMainPC] {what} try {args.AttemptNumber + 1} of {Retries + 1}: {Describe(args.Outcome.Result!)}; trying again in {args.RetryDelay.TotalSeconds:0.0} s");
-                    var next = waited = new TaskCompletionSource();
-                    waitEnd = time.CreateTimer(_ => world.TrackWork(next.Task), null, args.RetryDelay, Timeout.InfiniteTimeSpan);
                     return ValueTask.CompletedTask;
                 },
             })
@@ -96,15 +98,13 @@ public sealed class QDMainPC : IQDMainNative
         {
             last = await pipeline.ExecuteAsync(_ =>
             {
-                waitEnd?.Dispose();
-                waited.TrySetResult();
+                waited?.TrySetResult();
                 return new ValueTask<WebRequest>(SendOnce(url));
             }, token).ConfigureAwait(false);
         }
         finally
         {
-            waitEnd?.Dispose();
-            waited.TrySetResult();
+            waited?.TrySetResult();
         }
         if (last.result != WebRequestResult.Success) Log.Error($"[QDMainPC] {what} error, {Describe(last)}");
         return last.text;
@@ -134,6 +134,25 @@ public sealed class QDMainPC : IQDMainNative
         request.completed += _ => world.TrackWork(Task.Run(() => done.SetResult(request)));
         request.Send();
         return done.Task;
+    }
+
+    /// <summary>
+    /// The world's clock, telling when one of its timers fires: the retry's own wait timer, so the tracking starts
+    /// at the very moment the wait ends, however far the clock moved while the wait was being set up.
+    /// </summary>
+    private sealed class WaitEndTracking(TimeProvider time, Action waitEnded) : TimeProvider
+    {
+        public override DateTimeOffset GetUtcNow() => time.GetUtcNow();
+        public override long GetTimestamp() => time.GetTimestamp();
+        public override long TimestampFrequency => time.TimestampFrequency;
+        public override TimeZoneInfo LocalTimeZone => time.LocalTimeZone;
+
+        public override ITimer CreateTimer(TimerCallback callback, object? state, TimeSpan dueTime, TimeSpan period) =>
+            time.CreateTimer(s =>
+            {
+                waitEnded();
+                callback(s);
+            }, state, dueTime, period);
     }
 
     /// <summary>A refused or dropped connection and a 5xx answer; a time-out already waited an hour.</summary>

@@ -100,6 +100,7 @@ public sealed class NativeRoadTests : StartupState
     [InlineData("503 for ever", 4, "HTTP 503 from {0}")]
     [InlineData("404", 1, "HTTP 404 from {0}")]
     [InlineData("refused", 4, "connection refused to {0}")]
+    [InlineData("refused while the clock moves", 4, "connection refused to {0}")]
     public void DesktopRoad_TriesAgainAfterAWait_OnRefusalsAnd5xx_AndSaysWhatWentWrong(string fault, int tries, string error)
     {
         var count = 0;
@@ -111,8 +112,9 @@ public sealed class NativeRoadTests : StartupState
             _ => (503, "busy"),
         });
         using var closed = new RefusingPort();
-        QDMainConfig.hvUrls = [fault == "refused" ? closed.baseUrl : server.baseUrl];
+        QDMainConfig.hvUrls = [fault.StartsWith("refused") ? closed.baseUrl : server.baseUrl];
         var time = fixture.time;
+        if (fault.EndsWith("while the clock moves")) time.movesOnEachNewTimer = TimeSpan.FromSeconds(0.25);
         QDMainSetup.Setup(eAssetMode.AB);
         string? answer = null;
         QDMainNative.Instance.onUpdateGameCallback = a => answer = a;
@@ -125,14 +127,14 @@ public sealed class NativeRoadTests : StartupState
         }, maxFrames: 3000, seconds: 0.01, what: "update answer");
 
         var url = QDMainConfig.hvUrls[0] + "/v1/vcapi/update_game/101/1.0.3/0?format=json&type=gnt";
-        if (fault != "refused") Assert.Equal(tries, server.requests.Count);
+        if (!fault.StartsWith("refused")) Assert.Equal(tries, server.requests.Count);
         var retries = fixture.log.Texts.Where(t => t.StartsWith("[QDMainPC] RequestGame try ")).ToList();
         Assert.Equal(tries - 1, retries.Count);
         if (tries > 1) Assert.StartsWith("[QDMainPC] RequestGame try 1 of 4: ", retries[0]);
         var errors = fixture.log.TextsAt(LogLevel.Error).Where(t => t.StartsWith("[QDMainPC]")).ToList();
         if (error == "") Assert.Empty(errors);
         else Assert.Equal("[QDMainPC] RequestGame error, " + string.Format(error, url), Assert.Single(errors));
-        Assert.Equal(fault switch { "503 twice" => "{\"code\":0}", "404" => "<html>none</html>", "refused" => "", _ => "busy" }, answer);
+        Assert.Equal(fault switch { "503 twice" => "{\"code\":0}", "404" => "<html>none</html>", _ when fault.StartsWith("refused") => "", _ => "busy" }, answer);
     }
 
     [Fact]
