@@ -1,7 +1,6 @@
 using Engine;
 using KezAsset;
 using PackageManager.Tests.Support;
-using Microsoft.Extensions.Time.Testing;
 using QDMain;
 
 namespace PackageManager.Tests.Loading;
@@ -146,8 +145,7 @@ public sealed class OfflineLoadingTests : IDisposable
     {
         using var gate = new ManualResetEventSlim();
         using var stop = new CancellationTokenSource();
-        var time = new FakeTimeProvider();
-        KezAssets.time = time;
+        var time = _w.engine.time;
         try
         {
             var d = PackageWorld.Description("stuck");
