@@ -98,8 +98,10 @@ public sealed class QDMainPC : IQDMainNative
         {
             last = await pipeline.ExecuteAsync(_ =>
             {
+                // The wait's tracking ends once the try's own request is tracked, never before.
+                var sent = SendOnce(url);
                 waited?.TrySetResult();
-                return new ValueTask<WebRequest>(SendOnce(url));
+                return new ValueTask<WebRequest>(sent);
             }, token).ConfigureAwait(false);
         }
         finally
