@@ -65,17 +65,10 @@ public sealed class QDMainPC : IQDMainNative
     /// <summary>The body of the last try; a failed last try is logged with what happened.</summary>
     private static async Task<string> Send(string what, string url, CancellationToken token = default)
     {
-        // The waits between tries run on the world's clock, as every time-out does. A try after a wait starts on a
-        // pool thread once the wait ends; it counts as the world's tracked work from the moment the wait's own timer
-        // fires, so a host stepping the clock waits for the try rather than racing it.
+        // The waits between tries run on the world's clock, as every time-out does. Each try's request is tracked work
+        // of its own; the tries' clock tracks the rest, from the end of a wait until the next try's request is out.
         var world = World.Require;
-        TaskCompletionSource? waited = null;
-        var time = new WaitEndTracking(world.time, () =>
-        {
-            var next = new TaskCompletionSource();
-            waited = next;
-            world.TrackWork(next.Task);
-        });
+        using var time = new WorkClock(world, world.time);
         var pipeline = new ResiliencePipelineBuilder<WebRequest> { TimeProvider = time }
             .AddRetry(new RetryStrategyOptions<WebRequest>
             {
@@ -93,21 +86,12 @@ public sealed class QDMainPC : IQDMainNative
                 },
             })
             .Build();
-        WebRequest last;
-        try
+        var last = await pipeline.ExecuteAsync(_ =>
         {
-            last = await pipeline.ExecuteAsync(_ =>
-            {
-                // The wait's tracking ends once the try's own request is tracked, never before.
-                var sent = SendOnce(url);
-                waited?.TrySetResult();
-                return new ValueTask<WebRequest>(sent);
-            }, token).ConfigureAwait(false);
-        }
-        finally
-        {
-            waited?.TrySetResult();
-        }
+            var sent = SendOnce(url);
+            time.Pause();
+            return new ValueTask<WebRequest>(sent);
+        }, token).ConfigureAwait(false);
         if (last.result != WebRequestResult.Success) Log.Error($"[QDMainPC] {what} error, {Describe(last)}");
         return last.text;
     }
@@ -136,25 +120,6 @@ public sealed class QDMainPC : IQDMainNative
         request.completed += _ => world.TrackWork(Task.Run(() => done.SetResult(request)));
         request.Send();
         return done.Task;
-    }
-
-    /// <summary>
-    /// The world's clock, telling when one of its timers fires: the retry's own wait timer, so the tracking starts
-    /// at the very moment the wait ends, however far the clock moved while the wait was being set up.
-    /// </summary>
-    private sealed class WaitEndTracking(TimeProvider time, Action waitEnded) : TimeProvider
-    {
-        public override DateTimeOffset GetUtcNow() => time.GetUtcNow();
-        public override long GetTimestamp() => time.GetTimestamp();
-        public override long TimestampFrequency => time.TimestampFrequency;
-        public override TimeZoneInfo LocalTimeZone => time.LocalTimeZone;
-
-        public override ITimer CreateTimer(TimerCallback callback, object? state, TimeSpan dueTime, TimeSpan period) =>
-            time.CreateTimer(s =>
-            {
-                waitEnded();
-                callback(s);
-            }, state, dueTime, period);
     }
 
     /// <summary>A refused or dropped connection and a 5xx answer; a time-out already waited an hour.</summary>
