@@ -215,7 +215,18 @@ public sealed class WindowHost
         return data;
     }
 
-    internal void Track(GpuTexture texture) => _gpuTextures.Add(texture);
+    // Textures whose storage is freed and made again (a reflection freed each frame) would pile up: freed ones are dropped as the list grows.
+    internal void Track(GpuTexture texture)
+    {
+        if (_gpuTextures.Count >= _pruneAt)
+        {
+            _gpuTextures.RemoveAll(t => t.freed);
+            _pruneAt = Math.Max(64, _gpuTextures.Count * 2);
+        }
+        _gpuTextures.Add(texture);
+    }
+
+    private int _pruneAt = 64;
 
     private void Close()
     {
