@@ -54,6 +54,22 @@ public static class UITree
         c.isAlive && c.sceneObject.world == world && c.enabled && c.sceneObject.activeInHierarchy && TopCanvas(c.sceneObject) == c
         && (c.drawnBy is not { } by || by.isDrawn);
 
+    /// <summary>
+    /// Fills <paramref name="items"/> with what <paramref name="camera"/> draws (null: the screen), bottom to top, less
+    /// those under the topmost item that paints the whole screen opaquely, which cannot be seen.
+    /// </summary>
+    public static void CollectSeen(List<UIItem> items, Camera? camera = null)
+    {
+        Collect(items, camera);
+        var screen = new Vector2(Screen.width, Screen.height);
+        for (var i = items.Count - 1; i > 0; i--)
+        {
+            if (!items[i].HidesScreen(screen)) continue;
+            items.RemoveRange(0, i);
+            return;
+        }
+    }
+
     /// <summary>The topmost object under <paramref name="point"/> that takes the pointer, or null.</summary>
     public static SceneObject? HitTest(Vector2 point)
     {
