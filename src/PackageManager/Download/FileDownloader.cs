@@ -30,13 +30,15 @@ namespace KezAsset.Download;
 /// the final name only once its size and CRC-32 match; a mismatch is a failed attempt. The partial file is opened
 /// with <see cref="FileShare.None"/> while in use, so two downloaders, in one process or two, never write one file;
 /// the one that waits accepts the final file when it appears whole. Only the holder of that lock renames the
-/// partial file or deletes it, and the rename happens before the lock is let go (POSIX rename of an open file).</item>
+/// partial file or deletes it, and the rename happens before the lock is let go (POSIX rename of an open file), at
+/// once after it: until then the final file is held too, and a writer that finds it held waits for it.</item>
 /// <item>Files of <c>resumeThreshold</c> bytes and more continue their partial file with a range request; smaller
 /// ones start over, and their partial file is deleted after an attempt that did not finish, as is an empty one. A
 /// partial file of the whole size is checked and used. A partial file longer than the file, or named for another
 /// CRC (an older manifest), is discarded.</item>
 /// </list>
-/// Every timing decision reads the given <see cref="TimeProvider"/>.
+/// Every timing decision reads the given <see cref="TimeProvider"/>. The dispatch and each file count as the
+/// current world's tracked work, a file's waits between attempts excepted (<see cref="WorkClock"/>).
 /// </summary>
 public sealed class FileDownloader : IDisposable
 {
@@ -65,6 +67,9 @@ public sealed class FileDownloader : IDisposable
     readonly Job[] _jobs;
     readonly CancellationTokenSource _stop = new();
     readonly SemaphoreSlim _slots;
+    // The dispatch's tracking, paused while it waits for a slot; whoever frees one resumes it. Null once it ended.
+    readonly object _dispatchGate = new();
+    WorkClock? _dispatchClock;
     readonly ConcurrentQueue<DownloadFileError> _errors = new();
     readonly ConcurrentQueue<DownloadFile> _done = new();
     readonly ConcurrentDictionary<string, string[]> _partFiles = new();
@@ -124,8 +129,9 @@ public sealed class FileDownloader : IDisposable
         }
         _running = 1;
         // Counted by the world, so a stepped host waits for the transfers rather than racing them.
-        var dispatch = Task.Run(DispatchAsync);
-        _world?.TrackWork(dispatch);
+        _dispatchClock = new WorkClock(_world, _time);
+        _dispatchClock.Resume();
+        _ = Task.Run(DispatchAsync);
     }
 
     /// <summary>Stops the download; <see cref="isFinished"/> turns true once the transfers in flight have stopped.
@@ -150,25 +156,55 @@ public sealed class FileDownloader : IDisposable
             foreach (var job in _jobs)
             {
                 Slot slot;
-                try { slot = await Slot.TakeAsync(_slots, _stop.Token).ConfigureAwait(false); }
+                try { slot = await TakeSlotAsync().ConfigureAwait(false); }
                 catch (OperationCanceledException) { return; }
                 Interlocked.Increment(ref _running);
-                var file = Task.Run(() => RunFileAsync(job, slot));
-                _world?.TrackWork(file);
+                var clock = new WorkClock(_world, _time);
+                clock.Resume();
+                _ = Task.Run(() => RunFileAsync(job, slot, clock));
             }
         }
         finally
         {
             if (Interlocked.Decrement(ref _running) == 0) _bFinished = true;
+            lock (_dispatchGate)
+            {
+                _dispatchClock!.Dispose();
+                _dispatchClock = null;
+            }
+        }
+    }
+
+    /// <summary>
+    /// A free slot for the next file. While none is free the dispatch is not tracked: the slots' holders may be
+    /// waiting between attempts themselves, on the clock a stepped host only moves while nothing tracked runs.
+    /// </summary>
+    Task<Slot> TakeSlotAsync()
+    {
+        lock (_dispatchGate)
+        {
+            var take = Slot.TakeAsync(this, _stop.Token);
+            if (!take.IsCompleted) _dispatchClock!.Pause();
+            return take;
+        }
+    }
+
+    /// <summary>Gives a slot back; a dispatch waiting for it counts as tracked from here.</summary>
+    void FreeSlot()
+    {
+        lock (_dispatchGate)
+        {
+            _dispatchClock?.Resume();
+            _slots.Release();
         }
     }
 
     /// <summary>A file's attempts and their waits, in its slot until its data is checked.</summary>
-    async Task RunFileAsync(Job job, Slot slot)
+    async Task RunFileAsync(Job job, Slot slot, WorkClock clock)
     {
         try
         {
-            var result = await RunJobAsync(job, slot).ConfigureAwait(false);
+            var result = await RunJobAsync(job, slot, clock).ConfigureAwait(false);
             switch (result.kind)
             {
                 case eOutcome.Done:
@@ -185,14 +221,15 @@ public sealed class FileDownloader : IDisposable
         {
             slot.Release();
             if (Interlocked.Decrement(ref _running) == 0) _bFinished = true;
+            clock.Dispose();
         }
     }
 
-    /// <summary>The attempts of one file, with the waits between them on the downloader's clock.</summary>
-    async Task<Outcome> RunJobAsync(Job job, Slot slot)
+    /// <summary>The attempts of one file, with the waits between them on the file's clock.</summary>
+    async Task<Outcome> RunJobAsync(Job job, Slot slot, WorkClock clock)
     {
         var attempts = 1 + _options.retries;
-        var pipeline = new ResiliencePipelineBuilder<Outcome> { TimeProvider = _time }
+        var pipeline = new ResiliencePipelineBuilder<Outcome> { TimeProvider = clock }
             .AddRetry(new RetryStrategyOptions<Outcome>
             {
                 MaxRetryAttempts = Math.Max(1, _options.retries),
@@ -251,7 +288,7 @@ public sealed class FileDownloader : IDisposable
             if (job.attempts++ == 0) DiscardOtherPartials(target, partial);
             await using var lockResult = await LockPartialAsync(job, target, partial, stop).ConfigureAwait(false);
             if (lockResult.stream is not { } stream) return lockResult.outcome.WithUrl(url);
-            if (IsWhole(target, file))
+            if (await IsWholeOnceLetGoAsync(target, file, stop).ConfigureAwait(false))
             {
                 File.Delete(partial);
                 SetProgress(job, file.size);
@@ -387,10 +424,13 @@ public sealed class FileDownloader : IDisposable
         slot.Release();
         // On disk before the rename, so a crash never leaves a final name over unwritten data. The flush blocks
         // for as long as the disk takes: on a thread of its own, not one of the pool's.
+        // The lock moves with the file onto its final name, where readers (this process's other downloads, another
+        // instance's cache check and loads) cannot open it: let go at once.
         await Task.Factory.StartNew(() =>
         {
             stream.Flush(flushToDisk: true);
             File.Move(partial, target, overwrite: true);
+            stream.Dispose();
         }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default).ConfigureAwait(false);
         SetProgress(job, job.file.size);
         return Outcome.Done;
@@ -437,8 +477,11 @@ public sealed class FileDownloader : IDisposable
         }
     }
 
-    /// <summary>Whether the final file is there with the expected size and CRC-32 (put there by another writer).</summary>
-    static bool IsWhole(string target, DownloadFile file)
+    /// <summary>
+    /// Whether the final file is there with the expected size and CRC-32 (put there by another writer); null while
+    /// that writer still holds it, between its rename and letting go.
+    /// </summary>
+    static bool? IsWhole(string target, DownloadFile file)
     {
         var info = new FileInfo(target);
         if (!info.Exists || info.Length != file.size) return false;
@@ -449,9 +492,29 @@ public sealed class FileDownloader : IDisposable
             crc.Append(stream);
             return crc.GetCurrentHashAsUInt32() == file.crc32;
         }
+        catch (IOException ex) when (FileUtility.IsHeldByAnother(ex))
+        {
+            return null;
+        }
         catch (IOException)
         {
             return false;
+        }
+    }
+
+    /// <summary>
+    /// <see cref="IsWhole"/>, waiting (at most a time-out span) for a writer that has just put the file in place to let
+    /// go of it: taken for not whole, the file would be downloaded again and renamed over the one that writer's
+    /// process is about to load.
+    /// </summary>
+    async Task<bool> IsWholeOnceLetGoAsync(string target, DownloadFile file, CancellationToken stop)
+    {
+        var since = _time.GetTimestamp();
+        while (true)
+        {
+            if (IsWhole(target, file) is { } whole) return whole;
+            if (_time.GetElapsedTime(since) >= _timeout) return false;
+            await Task.Delay(LockPollInterval, _time, stop).ConfigureAwait(false);
         }
     }
 
@@ -491,10 +554,10 @@ public sealed class FileDownloader : IDisposable
             {
                 return new LockResult(new FileStream(partial, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, 1), default);
             }
-            catch (IOException ex) when (IsSharingViolation(ex))
+            catch (IOException ex) when (FileUtility.IsHeldByAnother(ex))
             {
             }
-            if (IsWhole(target, job.file))
+            if (IsWhole(target, job.file) == true)
             {
                 SetProgress(job, job.file.size);
                 return new LockResult(null, Outcome.Done);
@@ -514,40 +577,37 @@ public sealed class FileDownloader : IDisposable
         }
     }
 
-    // Unix reports the held lock as the raw EWOULDBLOCK (11); Windows as sharing or lock violation (32, 33).
-    static bool IsSharingViolation(IOException ex) => (ex.HResult & 0xFFFF) is 32 or 33 || ex.HResult == 11;
-
     /// <summary>
     /// A file's transfer slot: given back when its data is checked, or when the file is done with; taken again by an
     /// attempt after a failed flush or rename.
     /// </summary>
     sealed class Slot
     {
-        readonly SemaphoreSlim _slots;
+        readonly FileDownloader _owner;
         int _held;
 
-        Slot(SemaphoreSlim slots)
+        Slot(FileDownloader owner)
         {
-            _slots = slots;
+            _owner = owner;
             _held = 1;
         }
 
-        public static async Task<Slot> TakeAsync(SemaphoreSlim slots, CancellationToken stop)
+        public static async Task<Slot> TakeAsync(FileDownloader owner, CancellationToken stop)
         {
-            await slots.WaitAsync(stop).ConfigureAwait(false);
-            return new Slot(slots);
+            await owner._slots.WaitAsync(stop).ConfigureAwait(false);
+            return new Slot(owner);
         }
 
         public async Task HoldAsync(CancellationToken stop)
         {
             if (Volatile.Read(ref _held) == 1) return;
-            await _slots.WaitAsync(stop).ConfigureAwait(false);
+            await _owner._slots.WaitAsync(stop).ConfigureAwait(false);
             Volatile.Write(ref _held, 1);
         }
 
         public void Release()
         {
-            if (Interlocked.Exchange(ref _held, 0) == 1) _slots.Release();
+            if (Interlocked.Exchange(ref _held, 0) == 1) _owner.FreeSlot();
         }
     }
 
