@@ -45,13 +45,8 @@ public sealed class WindowHost
         if (_options.hidden) flags |= ConfigFlags.HiddenWindow;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(flags);
+        // A display that cannot be reached here kills the process inside InitWindow (see DisplayCheck); no retry can follow.
         Raylib.InitWindow(_options.width, _options.height, _options.title);
-        if (!Raylib.IsWindowReady())
-        {
-            // A display busy starting other windows at the same moment sometimes refuses the first one.
-            Log.Warning("[WindowHost] the window did not open; trying once more");
-            Raylib.InitWindow(_options.width, _options.height, _options.title);
-        }
         if (!Raylib.IsWindowReady())
         {
             Log.Error("[WindowHost] the window could not be opened");

@@ -4,19 +4,23 @@ using System.Runtime.InteropServices;
 namespace Engine.Window.Tests;
 
 /// <summary>
-/// An X display for window tests: the one in DISPLAY, or a private Xvfb started here (it picks a free
-/// display number itself) and stopped on dispose. The native environment is set too, for in-process windows.
+/// An X display for window tests: the one DISPLAY named when the test process started, or a private Xvfb started
+/// here (it picks a free display number itself) and stopped on dispose. The native environment is set too, for
+/// in-process windows.
 /// </summary>
 public sealed partial class VirtualDisplay : IDisposable
 {
+    // Read before any fixture sets DISPLAY: a fixture that took another's display from it would lose it
+    // when that one's test class ends and stops its Xvfb, while its own programs are still opening windows.
+    private static readonly string? Given = Environment.GetEnvironmentVariable("DISPLAY");
+
     private readonly Process? _xvfb;
 
     public VirtualDisplay()
     {
-        var given = Environment.GetEnvironmentVariable("DISPLAY");
-        if (!string.IsNullOrEmpty(given))
+        if (!string.IsNullOrEmpty(Given))
         {
-            name = given;
+            name = Given;
             return;
         }
         var start = new ProcessStartInfo("Xvfb", "-displayfd 1 -screen 0 1600x900x24 -nolisten tcp")
@@ -51,6 +55,8 @@ public sealed partial class VirtualDisplay : IDisposable
         }
         catch (InvalidOperationException) { }
         _xvfb.Dispose();
+        // Another fixture running beside this one may have set its own display since.
+        if (Environment.GetEnvironmentVariable("DISPLAY") != name) return;
         Environment.SetEnvironmentVariable("DISPLAY", null);
         unsetenv("DISPLAY");
     }
