@@ -1,30 +1,14 @@
 using System.Numerics;
 using Engine.Rendering;
 using Engine.Rendering.Pipeline;
-using StbImageSharp;
-using TestSupport;
+using WindowTestSupport;
+using static WindowTestSupport.TestWindow;
 
 namespace Engine.Window.Tests;
 
 /// <summary>What the GPU makes of recorded frames: relations between pixels at projected world points, never golden images.</summary>
-public sealed class PipelineReplayTests : IClassFixture<VirtualDisplay>, IDisposable
+public sealed class PipelineReplayTests(VirtualDisplay display) : WindowTest(display, 640, 480)
 {
-    private const int Width = 640, Height = 480;
-    private readonly EngineFixture _f = new();
-    private readonly string _shot;
-
-    public PipelineReplayTests(VirtualDisplay display)
-    {
-        Assert.True(DisplayCheck.IsAvailable(out var reason), $"display {display.name}: {reason}");
-        _shot = Path.Combine(_f.dataPath, "shots", "scene.png");
-    }
-
-    public void Dispose()
-    {
-        _f.Dispose();
-        Screen.SetSize(1280, 720);
-    }
-
     private static Quaternion Look(Vector3 forward)
     {
         forward = Vector3.Normalize(forward);
@@ -61,25 +45,6 @@ public sealed class PipelineReplayTests : IClassFixture<VirtualDisplay>, IDispos
         return camera;
     }
 
-    private ImageResult Run(int frames = 3)
-    {
-        var ran = new WindowHost(_f.world, new WindowOptions { width = Width, height = Height, frames = frames, screenshotPath = _shot, hidden = true }).Run();
-        Assert.Equal(frames, ran);
-        Assert.DoesNotContain(_f.log.TextsAt(LogLevel.Error), t => t.Contains("does not compile") || t.Contains("GPU texture"));
-        return ImageResult.FromMemory(File.ReadAllBytes(_shot), ColorComponents.RedGreenBlueAlpha);
-    }
-
-    private static int[] At(ImageResult img, Camera camera, Vector3 world)
-    {
-        var p = camera.WorldToScreenPoint(world);
-        var x = (int)p.X;
-        var y = img.Height - 1 - (int)p.Y;
-        Assert.InRange(x, 0, img.Width - 1);
-        Assert.InRange(y, 0, img.Height - 1);
-        var i = (y * img.Width + x) * 4;
-        return [img.Data[i], img.Data[i + 1], img.Data[i + 2]];
-    }
-
     [Fact]
     public void ALitScene_ShowsTheGroundLitAndShadowed_AndAnOverlaysObjectOnTop()
     {
@@ -101,7 +66,7 @@ public sealed class PipelineReplayTests : IClassFixture<VirtualDisplay>, IDispos
         var behind = new Vector3(-0.25f, 1.3f, 3f);
         Object("Marker", MeshPrimitives.Sphere(0.3f), behind, Colored(BuiltInShaders.UnlitName, new Color(1, 0, 0)), layer: 8);
 
-        var img = Run();
+        var img = window.Run();
 
         var shadowPoint = floating + sunDirection * (floating.Y / -sunDirection.Y);
         var shadowed = At(img, camera, shadowPoint);
@@ -133,7 +98,7 @@ public sealed class PipelineReplayTests : IClassFixture<VirtualDisplay>, IDispos
         asset.renderers[0].opaqueLayerMask = asset.renderers[0].transparentLayerMask = ~(1 << 9); // layer 9 only by the feature
         GraphicsSettings.renderPipelineAsset = asset;
 
-        var img = Run();
+        var img = window.Run();
 
         var single = At(img, camera, new Vector3(-1.2f, 0, 0));
         var overlap = At(img, camera, new Vector3(0, 0, 0));

@@ -1,5 +1,5 @@
 using System.Net.Sockets;
-using Engine.Window.Tests;
+using WindowTestSupport;
 using TestSupport;
 using UpdateService;
 

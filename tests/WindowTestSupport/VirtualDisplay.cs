@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 
-namespace Engine.Window.Tests;
+namespace WindowTestSupport;
 
 /// <summary>
 /// An X display for window tests: the one in DISPLAY, or a private Xvfb started here (it picks a free
