@@ -98,8 +98,11 @@ public sealed class QDMainPC : IQDMainNative
         {
             last = await pipeline.ExecuteAsync(_ =>
             {
-                waited?.TrySetResult();
-                return new ValueTask<WebRequest>(SendOnce(url));
+                // The try is tracked before its wait ends, so a host stepping the clock never sees nothing in flight here.
+                var wait = waited;
+                var send = SendOnce(url);
+                wait?.TrySetResult();
+                return new ValueTask<WebRequest>(send);
             }, token).ConfigureAwait(false);
         }
         finally
