@@ -48,7 +48,8 @@ public sealed class WindowHost
         Raylib.InitWindow(_options.width, _options.height, _options.title);
         if (!Raylib.IsWindowReady())
         {
-            // A display busy starting other windows at the same moment sometimes refuses the first one.
+            // An X server whose last client has just left (a display check's own connection) resets, and refuses
+            // a window that opens meanwhile.
             Log.Warning("[WindowHost] the window did not open; trying once more");
             Raylib.InitWindow(_options.width, _options.height, _options.title);
         }

@@ -90,6 +90,6 @@ public sealed class WindowHostTests(VirtualDisplay display) : WindowTest(display
     {
         new SceneObject("Quitter").AddComponent<QuitAt>();
         var ran = new WindowHost(f.world, new WindowOptions { width = 320, height = 200, frames = 100, hidden = true }).Run();
-        Assert.Equal(3, ran);
+        Assert.True(ran == 3, $"ran {ran} frames: {string.Join("; ", f.log.Texts)}");
     }
 }

@@ -19,7 +19,7 @@ public sealed class TestWindow : IDisposable
 
     public TestWindow(VirtualDisplay display, EngineFixture f, int width, int height)
     {
-        Assert.True(DisplayCheck.IsAvailable(out var reason), $"display {display.name}: {reason}");
+        Assert.True(DisplayCheck.IsAvailable(out var reason), $"display {display.Describe()}: {reason}");
         _f = f;
         _width = width;
         _height = height;
