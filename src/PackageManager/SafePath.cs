@@ -1,3 +1,5 @@
+using System.Buffers;
+
 namespace KezAsset;
 
 /// <summary>
@@ -10,17 +12,22 @@ public static class SafePath
     public static bool IsSafeName(string name, bool allowEmpty = false)
     {
         if (name.Length == 0) return allowEmpty;
-        return name != "." && name != ".." && name.IndexOfAny(['/', '\\', ':', '\0']) < 0;
+        return IsSafePart(name);
     }
 
     /// <summary>A relative path of safe names joined with "/".</summary>
     public static bool IsSafeRelative(string path)
     {
         if (path.Length == 0 || path[0] == '/') return false;
-        foreach (var part in path.Split('/'))
-            if (!IsSafeName(part)) return false;
+        foreach (var part in path.AsSpan().Split('/'))
+            if (!IsSafePart(path.AsSpan()[part])) return false;
         return true;
     }
+
+    private static readonly SearchValues<char> Unsafe = SearchValues.Create("/\\:\0");
+
+    private static bool IsSafePart(ReadOnlySpan<char> name) =>
+        name.Length > 0 && !name.SequenceEqual(".") && !name.SequenceEqual("..") && !name.ContainsAny(Unsafe);
 
     /// <summary>
     /// The full path of <paramref name="relativePath"/> under <paramref name="root"/> (a full path ending in a

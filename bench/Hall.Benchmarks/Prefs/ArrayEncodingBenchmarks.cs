@@ -14,7 +14,7 @@ namespace Hall.Benchmarks.Prefs;
 /// Goal: Encode at most 2x Base64 at every size.
 /// Run: dotnet run -c Release --project bench/Hall.Benchmarks -- --filter '*ArrayEncoding*'
 /// </summary>
-[MemoryDiagnoser]
+[MemoryDiagnoser, MinColumn, MedianColumn]
 [GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
 [CategoriesColumn]
 public class ArrayEncodingBenchmarks

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using System.Text.Json.Serialization;
@@ -17,7 +18,7 @@ public static class PreferenceStore
     // NaN and the infinities are valid floats for callers; JSON has no numbers for them, so they are stored by name.
     private static readonly JsonSerializerOptions _floatNames = new() { NumberHandling = JsonNumberHandling.AllowNamedFloatingPointLiterals };
 
-    private static readonly object _gate = new();
+    private static readonly Lock _gate = new();
     private static Dictionary<string, object>? _values;
     private static string? _loadedRoot;
     private static bool _changed;
@@ -119,9 +120,10 @@ public static class PreferenceStore
         ArgumentNullException.ThrowIfNull(key);
         lock (_gate)
         {
-            var values = Values;
-            if (values.TryGetValue(key, out var old) && old.Equals(value)) return;
-            values[key] = value;
+            // One lookup finds the entry to compare and to write.
+            ref var slot = ref CollectionsMarshal.GetValueRefOrAddDefault(Values, key, out var existed);
+            if (existed && slot!.Equals(value)) return;
+            slot = value;
             _changed = true;
         }
     }

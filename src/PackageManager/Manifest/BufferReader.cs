@@ -8,6 +8,9 @@ internal sealed class BufferReader(byte[] buffer)
 {
     private int _pos;
 
+    /// <summary>A second reader over the same buffer, from <paramref name="position"/>.</summary>
+    public BufferReader At(int position) => new(buffer) { _pos = position };
+
     public int position => _pos;
     public int length => buffer.Length;
 
@@ -25,6 +28,9 @@ internal sealed class BufferReader(byte[] buffer)
     public int ReadInt32() => BinaryPrimitives.ReadInt32LittleEndian(Take(4));
     public uint ReadUInt32() => BinaryPrimitives.ReadUInt32LittleEndian(Take(4));
     public long ReadInt64() => BinaryPrimitives.ReadInt64LittleEndian(Take(8));
+
+    public void Skip(int n) => Take(n);
+    public void SkipUTF8() => Take(ReadUInt16());
 
     public string ReadUTF8()
     {

@@ -1,3 +1,5 @@
+using System.Runtime;
+
 namespace KezAsset;
 
 /// <summary>
@@ -16,8 +18,8 @@ internal sealed class ManifestLoad
         var check = bytes.Length > 0 ? Task.Run(() => ManifestSerializer.ComputeHash(bytes) == hash) : Task.FromResult(true);
         var read = Task.Run(() =>
         {
-            _parser.Step(static () => false);
-            return _parser.manifest!;
+            using var _ = NoCollections.For(bytes.Length);
+            return _parser.ReadAll();
         });
         _work = Task.WhenAll(check, read).ContinueWith(_ =>
         {
@@ -46,5 +48,48 @@ internal sealed class ManifestLoad
     {
         if (!((IAsyncResult)_work).AsyncWaitHandle.WaitOne(OperationSystem.SliceLeft)) return null;
         return _work.GetAwaiter().GetResult();
+    }
+
+    /// <summary>
+    /// Keeps garbage collections out of a large manifest's reading: every record it reads stays alive, so collections
+    /// during it only copy them, and their pauses stop the main thread too, overrunning its slices. One reading at a
+    /// time holds the runtime's no-collection region; the work put off is done by the first collection after it.
+    /// </summary>
+    private sealed class NoCollections : IDisposable
+    {
+        /// <summary>Files from this size on; a smaller one reads within a slice or two anyway.</summary>
+        private const int From = 1 << 20;
+        /// <summary>What reading allocates per file byte, with room to spare (about 5.5 measured).</summary>
+        private const int BytesPerFileByte = 7;
+
+        private static int _held;
+
+        public static NoCollections? For(int fileLength)
+        {
+            if (fileLength < From || Interlocked.Exchange(ref _held, 1) == 1) return null;
+            try
+            {
+                // Without a full blocking collection to make room: when there is none, the reading goes on without.
+                if (GC.TryStartNoGCRegion((long)fileLength * BytesPerFileByte, disallowFullBlockingGC: true)) return new NoCollections();
+            }
+            catch (Exception e) when (e is ArgumentOutOfRangeException or InvalidOperationException)
+            {
+            }
+            Volatile.Write(ref _held, 0);
+            return null;
+        }
+
+        public void Dispose()
+        {
+            try
+            {
+                // A region that ran out of budget has ended with a collection already.
+                if (GCSettings.LatencyMode == GCLatencyMode.NoGCRegion) GC.EndNoGCRegion();
+            }
+            catch (InvalidOperationException)
+            {
+            }
+            Volatile.Write(ref _held, 0);
+        }
     }
 }

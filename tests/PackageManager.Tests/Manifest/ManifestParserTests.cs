@@ -140,6 +140,55 @@ public class ManifestParserTests
         Assert.Equal(1f, p.progress);
     }
 
+    /// <summary>A manifest large enough to be read on several threads: 5,000 assets, with some of them replaced.</summary>
+    private static ManifestBytes Large(ManifestBytes header, Dictionary<int, (string path, string address, string guid)> replaced)
+    {
+        header.I32(5000);
+        for (var i = 0; i < 5000; i++)
+        {
+            var (path, address, guid) = replaced.GetValueOrDefault(i, ($"Assets/F{i / 10}/A{i}.png", "", $"g{i}"));
+            header.Asset(path, 1, address, guid);
+        }
+        return header.I32(2).Bundle(1, "a.bundle").Bundle(2, "b.bundle", hash: "J");
+    }
+
+    public static TheoryData<string, byte[]> LargeFiles() => new()
+    {
+        { "sound", Large(ManifestBytes.Header(guids: true), []).ToArray() },
+        { "same path, then a location taken earlier", Large(ManifestBytes.Header(), new() { [4500] = ("Assets/F0/A1.png", "", ""), [4600] = ("Assets/F0/A2", "", "") }).ToArray() },
+        { "a location taken, then the same path", Large(ManifestBytes.Header(), new() { [4400] = ("Assets/F0/A2", "", ""), [4500] = ("Assets/F0/A1.png", "", "") }).ToArray() },
+        { "a GUID, then the same path", Large(ManifestBytes.Header(guids: true), new() { [100] = ("x.png", "", "g7"), [4999] = ("Assets/F0/A1.png", "", "") }).ToArray() },
+        { "a location and a GUID in one asset", Large(ManifestBytes.Header(guids: true), new() { [3000] = ("Assets/F0/A1", "", "g1") }).ToArray() },
+        { "an address in one asset and a GUID in the next", Large(ManifestBytes.Header(addressable: true, guids: true), new() { [2000] = ("x.png", "Assets/F0/A1.png", "x"), [2001] = ("y.png", "", "g1") }).ToArray() },
+        { "lower-cased location, and a bad bundle", Large(ManifestBytes.Header(lower: true), new() { [4999] = ("ASSETS/F0/A1.PNG", "", "") }).I32(1).Bundle(3, "c.bundle", group: "..").ToArray() },
+        { "a bad bundle", [.. Large(ManifestBytes.Header(), []).ToArray()[..^4]] },
+        { "trailing data", Large(ManifestBytes.Header(), []).I32(0).ToArray() },
+        { "cut in the assets", Large(ManifestBytes.Header(), []).ToArray()[..100_000] },
+    };
+
+    [Theory, MemberData(nameof(LargeFiles))]
+    public void Read_OfALargeFile_EndsAsReadingRecordByRecord(string what, byte[] bytes)
+    {
+        var stepped = new ManifestParser(bytes);
+        string RecordByRecord()
+        {
+            while (!stepped.Step(() => true)) { }
+            return Convert.ToBase64String(ManifestSerializer.ToBinary(stepped.manifest!));
+        }
+        string Whole() => Convert.ToBase64String(ManifestSerializer.ToBinary(ManifestParser.Read(bytes)));
+        var expected = Record.Exception(RecordByRecord);
+        var got = Record.Exception(Whole);
+        Assert.True(expected?.Message == got?.Message, $"{what}: '{got?.Message}' where record by record gives '{expected?.Message}'");
+        if (expected != null) return;
+        var m = ManifestParser.Read(bytes);
+        Assert.Equal(Whole(), RecordByRecord());
+        Assert.Equal(stepped.manifest!.LocationMapping, m.LocationMapping);
+        Assert.Equal(stepped.manifest.GuidMapping, m.GuidMapping);
+        Assert.Equal(5000, m.AssetDic.Count);
+        Assert.Same(m.AssetList[4321], m.TryGetAsset("Assets/F432/A4321"));
+        Assert.Equal(2, m.BundleIdDic.Count);
+    }
+
     [Fact]
     public void FixReferenceIDs_AddsEachDependentOnce()
     {

@@ -11,7 +11,8 @@ namespace Hall.Benchmarks.PackageManager.Manifest;
 /// <summary>
 /// Loading a manifest of 100,000 assets in 10,000 bundles the way the package manager does (hash check, then
 /// reading and building the lookups), against a raw reader that decodes every field of the same bytes.
-/// Goal: at most 2x the raw reader; read in frames of 15 ms, no frame over 20 ms (printed at the end).
+/// Goal: at most 2x the raw reader; read in frames of 15 ms, no frame over 20 ms (printed at the end, with the
+/// pause of the first collection after a load).
 /// Run: dotnet run -c Release --project bench/Hall.Benchmarks -- --filter '*ManifestReadBenchmark*'
 /// </summary>
 [MemoryDiagnoser, MinColumn, MedianColumn]
@@ -24,6 +25,7 @@ public class ManifestReadBenchmark
     private string _hash = "";
     private static readonly List<double> FrameMs = [];
     private static readonly List<double> GcMs = [];
+    private static readonly List<double> AfterMs = [];
 
     [GlobalSetup]
     public void Setup()
@@ -92,6 +94,10 @@ public class ManifestReadBenchmark
         }
         OperationSystem.MaxTimeSlice = long.MaxValue;
         if (op.Status != eOperationStatus.Succeed) throw new InvalidOperationException(op.Error);
+        // The collection the load put off: the first one after it finds every record it read alive.
+        var before = GC.GetTotalPauseDuration();
+        GC.Collect(0, GCCollectionMode.Forced, blocking: true);
+        AfterMs.Add((GC.GetTotalPauseDuration() - before).TotalMilliseconds);
         return frames + 1;
     }
 
@@ -106,8 +112,11 @@ public class ManifestReadBenchmark
         var overrun = FrameMs.Zip(GcMs).Where(f => f.First > 20).ToArray();
         Console.WriteLine($"// garbage collection pauses: longest in a frame {GcMs.Max():F1} ms; frames over 20 ms with a pause: " +
                           $"{overrun.Count(f => f.Second > 0)} of {overrun.Length}");
+        if (AfterMs.Count > 0)
+            Console.WriteLine($"// first collection after a load: median {AfterMs.Order().ElementAt(AfterMs.Count / 2):F1} ms, max {AfterMs.Max():F1} ms");
         FrameMs.Clear();
         GcMs.Clear();
+        AfterMs.Clear();
     }
 
     private sealed class LoadOperation(byte[] bytes, string hash) : StepOperation
