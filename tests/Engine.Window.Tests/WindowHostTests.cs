@@ -106,9 +106,8 @@ public sealed class WindowHostTests(VirtualDisplay display) : WindowTest(display
         Rect(front, "Veil", 0, 0, 160, 200).AddComponent<Image>().color = new Color(0, 0, 0, 0.5f);
         Rect(front, "Square", 200, 100, 40, 40).AddComponent<Image>().color = new Color(1, 1, 0);
 
-        new WindowHost(_f.world, new WindowOptions { width = 320, height = 200, frames = 3, screenshotPath = _shot, hidden = true }).Run();
+        var img = window.Run(width: 320, height: 200);
 
-        var img = ImageResult.FromMemory(File.ReadAllBytes(_shot), ColorComponents.RedGreenBlueAlpha);
         Assert.Equal([0, 0, 255], Pixel(img, 280, 20));  // the cover, where nothing lies above it
         var veiled = Pixel(img, 20, 20);                 // the translucent veil over the cover, not over what it hides
         Assert.Equal(0, veiled[0]);
