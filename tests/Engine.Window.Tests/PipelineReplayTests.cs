@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine.Rendering;
 using Engine.Rendering.Pipeline;
 using WindowTestSupport;
+using static TestSupport.TestScene;
 using static WindowTestSupport.TestWindow;
 
 namespace Engine.Window.Tests;
@@ -9,14 +10,6 @@ namespace Engine.Window.Tests;
 /// <summary>What the GPU makes of recorded frames: relations between pixels at projected world points, never golden images.</summary>
 public sealed class PipelineReplayTests(VirtualDisplay display) : WindowTest(display, 640, 480)
 {
-    private static Quaternion Look(Vector3 forward)
-    {
-        forward = Vector3.Normalize(forward);
-        var right = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, forward));
-        var up = Vector3.Cross(forward, right);
-        return Quaternion.CreateFromRotationMatrix(new Matrix4x4(right.X, right.Y, right.Z, 0, up.X, up.Y, up.Z, 0, forward.X, forward.Y, forward.Z, 0, 0, 0, 0, 1));
-    }
-
     private static MeshRenderer Object(string name, Mesh mesh, Vector3 position, Material material, int layer = 0, Vector3? scale = null)
     {
         var o = new SceneObject(name) { layer = layer };
@@ -39,7 +32,7 @@ public sealed class PipelineReplayTests(VirtualDisplay display) : WindowTest(dis
     {
         var camera = new SceneObject("Main").AddComponent<Camera>();
         camera.transform.position = new Vector3(0, 4, -8);
-        camera.transform.rotation = Look(new Vector3(0, -4, 8));
+        camera.transform.rotation = LookRotation(new Vector3(0, -4, 8));
         camera.clearFlags = CameraClearFlags.SolidColor;
         camera.backgroundColor = new Color(0, 0, 0.3f);
         return camera;
@@ -51,7 +44,7 @@ public sealed class PipelineReplayTests(VirtualDisplay display) : WindowTest(dis
         var camera = MainCamera();
         var sunDirection = Vector3.Normalize(new Vector3(0.4f, -1f, 0.3f));
         var sun = new SceneObject("Sun").AddComponent<Light>();
-        sun.transform.rotation = Look(sunDirection);
+        sun.transform.rotation = LookRotation(sunDirection);
         var grey = Colored(BuiltInShaders.LitName, new Color(0.8f, 0.8f, 0.8f));
         Object("Ground", MeshPrimitives.Plane(20, 4), Vector3.Zero, grey);
         var floating = new Vector3(0, 1.5f, 0);

@@ -3,6 +3,7 @@ using Engine;
 using Engine.Rendering;
 using Renders.Others.PlanarReflection;
 using WindowTestSupport;
+using static TestSupport.TestScene;
 using static WindowTestSupport.TestWindow;
 
 namespace Rendering.Tests.Window;
@@ -30,10 +31,7 @@ public sealed class MirrorWindowTests(VirtualDisplay display) : WindowTest(displ
 
         var camera = new SceneObject("Actor") { tag = PlanarReflections.ModelCameraTag }.AddComponent<Camera>();
         camera.transform.position = new Vector3(0, 3, -8);
-        var forward = Vector3.Normalize(new Vector3(0, -3, 8));
-        var right = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, forward));
-        var up = Vector3.Cross(forward, right);
-        camera.transform.rotation = Quaternion.CreateFromRotationMatrix(new Matrix4x4(right.X, right.Y, right.Z, 0, up.X, up.Y, up.Z, 0, forward.X, forward.Y, forward.Z, 0, 0, 0, 0, 1));
+        camera.transform.rotation = LookRotation(new Vector3(0, -3, 8));
         camera.clearFlags = CameraClearFlags.SolidColor;
         camera.backgroundColor = new Color(0, 0, 0.3f, 1);
 

@@ -8,6 +8,7 @@ using Renders.Features.SSSShadow;
 using Rendering.Tests.Features;
 using WindowTestSupport;
 using static WindowTestSupport.TestWindow;
+using static TestSupport.TestScene;
 
 namespace Rendering.Tests.Window;
 
