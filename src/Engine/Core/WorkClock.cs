@@ -33,12 +33,23 @@ public sealed class WorkClock(World? world, TimeProvider time) : TimeProvider, I
     /// <summary>The work waits, or goes on under tracking of its own (a request it started): not tracked from now.</summary>
     public void Pause() => End(null);
 
+    /// <summary>Counts the resumes: read before a step hands its work on, it lets the pause after it spare a resume made meanwhile.</summary>
+    public long mark
+    {
+        get { lock (_gate) return _resumes; }
+    }
+
+    /// <summary>
+    /// Pauses, unless the work was resumed since <paramref name="mark"/> was read: a step it handed on to (a request's
+    /// completion, on another thread) has begun already and stays tracked.
+    /// </summary>
+    public void PauseUnlessResumedSince(long mark) => End(mark);
+
     public void Dispose() => Pause();
 
     public override ITimer CreateTimer(TimerCallback callback, object? state, TimeSpan dueTime, TimeSpan period)
     {
-        long resumes;
-        lock (_gate) resumes = _resumes;
+        var resumes = mark;
         var timer = time.CreateTimer(s =>
         {
             Resume();
