@@ -45,6 +45,14 @@ public sealed class WindowHost
         if (_options.hidden) flags |= ConfigFlags.HiddenWindow;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(flags);
+        // A window that cannot reach the display kills the process. Held across the opening, a connection of our own
+        // keeps a bare server from resetting (as it does when its last client, such as the display check, leaves).
+        using var keepsDisplay = DisplayCheck.Connect(out var reason);
+        if (keepsDisplay == null)
+        {
+            Log.Error("[WindowHost] the window could not be opened: " + reason);
+            return false;
+        }
         Raylib.InitWindow(_options.width, _options.height, _options.title);
         if (!Raylib.IsWindowReady())
         {

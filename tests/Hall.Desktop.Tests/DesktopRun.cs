@@ -71,6 +71,9 @@ internal sealed class DesktopRun : IDisposable
     /// <summary>What this process printed: the log lines it wrote (info and warnings), whatever else shares its log file.</summary>
     public string[] stdout { get { lock (_stdout) return _stdout.ToArray(); } }
 
+    /// <summary>For a failure message: whether it still runs, its errors (standard error) and the last lines it printed.</summary>
+    public string Tail() => $"{(_process.HasExited ? $"exited {_process.ExitCode}" : "running")}; stderr: {stderr}\nlast lines printed:\n{string.Join("\n", stdout.TakeLast(20))}";
+
     /// <summary>The log's texts without their time and level.</summary>
     public string[] LogTexts()
     {
@@ -119,7 +122,7 @@ internal sealed class DesktopRun : IDisposable
     public int WaitForExit(double seconds = 60)
     {
         if (!_process.WaitForExit(TimeSpan.FromSeconds(seconds)))
-            throw new TimeoutException($"Hall.Desktop still running after {seconds} s; stderr: {stderr}");
+            throw new TimeoutException($"Hall.Desktop still running after {seconds} s; {Tail()}");
         _process.WaitForExit();
         return _process.ExitCode;
     }
