@@ -6,7 +6,11 @@ using RColor = Raylib_cs.Color;
 
 namespace Engine.Window;
 
-/// <summary>Draws the laid-out UI: rectangles, textures and text, clipped to their scroll views.</summary>
+/// <summary>
+/// Draws the laid-out UI: rectangles, textures and text, clipped to their scroll views. What an opaque
+/// full-screen item hides is not drawn: under a software rasteriser each hidden full-screen layer costs a
+/// screen's worth of pixel fills.
+/// </summary>
 internal sealed class UIDrawer(WindowHost host) : IDisposable
 {
     private readonly List<UIItem> _items = [];
@@ -14,7 +18,7 @@ internal sealed class UIDrawer(WindowHost host) : IDisposable
 
     public void Draw()
     {
-        UITree.Collect(_items);
+        UITree.CollectSeen(_items);
         ScreenRect? scissor = null;
         foreach (var item in _items)
         {

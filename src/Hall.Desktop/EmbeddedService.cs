@@ -1,4 +1,5 @@
 using Engine;
+using Engine.Networking;
 using UpdateService;
 
 namespace Hall.Desktop;
@@ -22,6 +23,15 @@ public sealed class EmbeddedService : IAsyncDisposable
 
     public string baseUrl { get; }
 
+    // Where the service tells who it is, when it is the hall's own (this process's or another hall's).
+    private string? identityUrl { get; init; }
+
+    /// <summary>Starts one request to the hall's own service, off the main thread, to ready the HTTP client (<see cref="WebRequest.WarmUpAsync"/>).</summary>
+    public void WarmUpClient()
+    {
+        if (identityUrl != null) WebRequest.WarmUpAsync(identityUrl);
+    }
+
     /// <summary>
     /// The address the service will have, known before it starts: the one named on the command line, or the
     /// embedded service's port on loopback (its own or another hall's there); null for a free port taken at start.
@@ -44,7 +54,7 @@ public sealed class EmbeddedService : IAsyncDisposable
         {
             var server = await UpdateServer.StartAsync(catalog, options.port);
             Log.Info($"[Hall] embedded update service at {server.BaseUrl}");
-            return new EmbeddedService(server.BaseUrl, server);
+            return new EmbeddedService(server.BaseUrl, server) { identityUrl = server.BaseUrl + UpdateServer.IdentityPath };
         }
         catch (IOException e)
         {
@@ -53,7 +63,7 @@ public sealed class EmbeddedService : IAsyncDisposable
             if (!await IsUpdateServiceAsync(there))
                 throw new StartUpException($"port {options.port} is taken by something that is not the hall's update service ({e.Message}); choose another with --port N (0 takes a free one)");
             Log.Warning($"[Hall] port {options.port} is taken by another hall's update service; using it");
-            return new EmbeddedService(there, null);
+            return new EmbeddedService(there, null) { identityUrl = there + UpdateServer.IdentityPath };
         }
     }
 

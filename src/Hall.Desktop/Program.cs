@@ -26,8 +26,14 @@ try
     Log.AddSink(fileLog);
     Log.AddSink(outcome);
     Log.Info($"[Hall] starting, data in {App.persistentDataPath}");
-    // The service starts beside the world and the first scene.
-    serviceStart = Task.Run(() => EmbeddedService.StartAsync(options));
+    // The service starts beside the world and the first scene; once it serves, one request readies the HTTP
+    // code on both ends while the scene still loads, so the version check's first requests do not pay for it.
+    serviceStart = Task.Run(async () =>
+    {
+        var started = await EmbeddedService.StartAsync(options);
+        started.WarmUpClient();
+        return started;
+    });
 }
 catch (StartUpException e)
 {
@@ -70,16 +76,33 @@ if (headless)
 {
     if (options.screenshotPath != null) Log.Warning("[Hall] a screenshot needs a window; none written when headless");
     // Paced like the window: downloads and the Java side answer in real time, while each frame is one fixed step.
+    // Work handed over to the main thread brings the next frame forward, so a chain of quick steps does not wait
+    // a frame for each; game time then runs ahead of real time, by at most a tenth of a second, and pacing makes it up.
+    var maxLead = TimeSpan.FromSeconds(0.1);
     var host = new HeadlessHost(world);
+    var frame = TimeSpan.FromSeconds(host.frameSeconds);
     var clock = System.Diagnostics.Stopwatch.StartNew();
     ran = 0;
     while ((options.frames == 0 || ran < options.frames) && !App.quitRequested)
     {
+        var seen = world.workEvents;
         ran += host.Run(1);
-        var due = TimeSpan.FromSeconds(ran * host.frameSeconds) - clock.Elapsed;
+        while (true)
+        {
+            var lead = ran * frame - clock.Elapsed;
+            if (lead <= TimeSpan.Zero) break;
+            // An early frame may not take game time further ahead than the most it may lead by.
+            var held = lead + frame - maxLead;
+            if (held > TimeSpan.Zero)
+            {
 #pragma warning disable RS0030 // Frame pacing of the real program: it waits in real time by design.
-        if (due > TimeSpan.Zero) Thread.Sleep(due);
+                Thread.Sleep(held);
 #pragma warning restore RS0030
+                continue;
+            }
+            world.WaitForWorkEvent(seen, lead);
+            break;
+        }
     }
 }
 else

@@ -4,14 +4,24 @@ namespace KezAsset;
 
 internal static class FileUtility
 {
-    /// <summary>Writes through a temporary file and a rename, so a crash never leaves half a file.</summary>
+    /// <summary>
+    /// Writes through a temporary file and a rename, so a crash never leaves half a file. The temporary file is this
+    /// process's own: another instance on the data folder may be writing the same file at the same moment.
+    /// </summary>
     public static void WriteAllBytesAtomic(string path, byte[] bytes)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        var tmp = path + ".tmp";
+        var tmp = $"{path}.{Environment.ProcessId}.tmp";
         File.WriteAllBytes(tmp, bytes);
         File.Move(tmp, path, overwrite: true);
     }
+
+    /// <summary>
+    /// Whether opening a file failed because another writer holds it locked, in this process or another: a cached
+    /// file is held so only from its download's rename until that download lets go of it. Unix reports the lock as the
+    /// raw EWOULDBLOCK (11); Windows as a sharing or lock violation (32, 33).
+    /// </summary>
+    public static bool IsHeldByAnother(IOException ex) => (ex.HResult & 0xFFFF) is 32 or 33 || ex.HResult == 11;
 
     public static void WriteAllTextAtomic(string path, string text) =>
         WriteAllBytesAtomic(path, new System.Text.UTF8Encoding(false).GetBytes(text));

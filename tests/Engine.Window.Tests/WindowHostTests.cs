@@ -104,6 +104,38 @@ public sealed class WindowHostTests : IClassFixture<VirtualDisplay>, IDisposable
     }
 
     [Fact]
+    public void AnOpaqueFullScreenImage_HidesWhatLiesUnder_WhileWhatLiesAboveShows()
+    {
+        Canvas CanvasAt(string name, int order)
+        {
+            var c = new SceneObject(name).AddComponent<Canvas>();
+            c.sortOrder = order;
+            return c;
+        }
+        var back = CanvasAt("Back", 0);
+        Rect(back, "BackFill", 0, 0, 320, 200).AddComponent<Image>().color = new Color(1, 0, 0);
+        Rect(back, "BackSquare", 0, 0, 40, 40).AddComponent<Image>().color = new Color(0, 1, 0);
+        var middle = CanvasAt("Middle", 1);
+        var cover = new SceneObject("Cover");
+        cover.transform.SetParent(middle.transform, keepWorld: false);
+        cover.AddComponent<RectangleTransform>().Fill();
+        cover.AddComponent<Image>().color = new Color(0, 0, 1);
+        var front = CanvasAt("Front", 2);
+        Rect(front, "Veil", 0, 0, 160, 200).AddComponent<Image>().color = new Color(0, 0, 0, 0.5f);
+        Rect(front, "Square", 200, 100, 40, 40).AddComponent<Image>().color = new Color(1, 1, 0);
+
+        new WindowHost(_f.world, new WindowOptions { width = 320, height = 200, frames = 3, screenshotPath = _shot, hidden = true }).Run();
+
+        var img = ImageResult.FromMemory(File.ReadAllBytes(_shot), ColorComponents.RedGreenBlueAlpha);
+        Assert.Equal([0, 0, 255], Pixel(img, 280, 20));  // the cover, where nothing lies above it
+        var veiled = Pixel(img, 20, 20);                 // the translucent veil over the cover, not over what it hides
+        Assert.Equal(0, veiled[0]);
+        Assert.Equal(0, veiled[1]);
+        Assert.InRange(veiled[2], 120, 135);
+        Assert.Equal([255, 255, 0], Pixel(img, 220, 120));
+    }
+
+    [Fact]
     public void QuittingTheApp_EndsTheLoop()
     {
         new SceneObject("Quitter").AddComponent<QuitAt>();

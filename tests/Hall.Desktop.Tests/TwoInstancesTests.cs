@@ -13,13 +13,13 @@ public sealed partial class TwoInstancesTests : IDisposable
         try { Directory.Delete(_folder, recursive: true); } catch (IOException) { }
     }
 
-    [Fact(Skip = "Open fault: now and then one of two instances started together stalls after loading QDCore's code and never opens the lobby")]
+    [Fact]
     public void TwoStartedTogether_BothRunTheHall_AndTheLogHoldsEveryLineOfBothWhole()
     {
         using var a = new DesktopRun(data, display: null, "--headless");
         using var b = new DesktopRun(data, display: null, "--headless");
-        Assert.True(a.WaitForOutput("[QDLobby] Open", 60), string.Join("\n", a.stdout.TakeLast(20)));
-        Assert.True(b.WaitForOutput("[QDLobby] Open", 60), string.Join("\n", b.stdout.TakeLast(20)));
+        Assert.True(a.WaitForOutput("[QDLobby] Open", 60), Tail(a));
+        Assert.True(b.WaitForOutput("[QDLobby] Open", 60), Tail(b));
         a.Signal(15);
         b.Signal(15);
         Assert.Equal(143, a.WaitForExit(10));
@@ -47,7 +47,7 @@ public sealed partial class TwoInstancesTests : IDisposable
 
             using (var second = new DesktopRun(data, display: null, "--headless"))
             {
-                Assert.True(second.WaitForOutput("[QDLobby] Open", 60), string.Join("\n", second.stdout.TakeLast(20)));
+                Assert.True(second.WaitForOutput("[QDLobby] Open", 60), Tail(second));
                 Assert.Contains($"Warning: [QDMainSetup] CheckAssets, another instance uses {data}, the sandbox wipe is put off to a start without it", second.stdout);
                 Assert.All(cached, f => Assert.Equal(f.Value ?? File.GetLastWriteTimeUtc(f.Key), File.GetLastWriteTimeUtc(f.Key)));
                 second.Signal(15);
@@ -63,6 +63,9 @@ public sealed partial class TwoInstancesTests : IDisposable
         Assert.Contains("[QDMainSetup] CheckAssets, verInApp:1.0.0, appVer:0.9.0 not equal, need extract", alone.stdout);
         Assert.Contains("[QDLobby] Open, games:QDGame1", alone.stdout);
     }
+
+    /// <summary>What a run that did not get there printed last, its errors first.</summary>
+    private static string Tail(DesktopRun run) => run.stderr + "\n" + string.Join("\n", run.stdout.TakeLast(20));
 
     /// <summary>The log file's lines as the console shows them: info bare, warnings and errors with their level.</summary>
     private string[] FileLines() =>

@@ -134,6 +134,7 @@ public sealed class PackageBuilderTests : IDisposable
         { "name style", d => d.outputNameStyle = 2 },
         { "package name leading out", d => d.packageName = "../core" },
         { "version leading out", d => d.version = "../../1" },
+        { "no version (none in the description, no --version)", d => d.version = "" },
         { "unknown dependency", d => d.bundles[0].dependsOn.Add("nope.bundle") },
         { "raw file with two files", d => d.bundles[3].assets = ["Code"] },
         { "repeated bundle", d => d.bundles.Add(new() { name = "shared.bundle" }) },

@@ -9,18 +9,21 @@ namespace TestSupport;
 public sealed class SteppedClock : FakeTimeProvider
 {
     private int _timers;
+    private int _indices;
     private readonly Dictionary<int, DateTimeOffset> _firedAt = [];
 
+    /// <summary>Timers made so far; each counts once it is set, so a move of the clock after seeing it reaches it.</summary>
     public int timersCreated => Volatile.Read(ref _timers);
 
     public override ITimer CreateTimer(TimerCallback callback, object? state, TimeSpan dueTime, TimeSpan period)
     {
-        var index = Interlocked.Increment(ref _timers) - 1;
+        var index = Interlocked.Increment(ref _indices) - 1;
         var timer = base.CreateTimer(s =>
         {
             lock (_firedAt) _firedAt.TryAdd(index, GetUtcNow());
             callback(s);
         }, state, dueTime, period);
+        Interlocked.Increment(ref _timers);
         if (movesOnEachNewTimer > TimeSpan.Zero) Advance(movesOnEachNewTimer);
         return timer;
     }

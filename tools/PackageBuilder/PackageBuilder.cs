@@ -147,6 +147,7 @@ public static class PackageBuilder
     private static void Validate(PackageBuildDescription d)
     {
         if (!SafePath.IsSafeName(d.packageName)) throw new InvalidDataException("Invalid package name : " + d.packageName);
+        if (d.version.Length == 0) throw new InvalidDataException($"No version for package {d.packageName}: give --version or a \"version\" in its description");
         if (!SafePath.IsSafeName(d.version)) throw new InvalidDataException("Invalid package version : " + d.version);
         if (d.outputNameStyle is not (1 or 4)) throw new InvalidDataException($"Invalid name style : {d.outputNameStyle}");
         if (d.bundles.Count == 0) throw new InvalidDataException("A package needs at least one bundle");

@@ -57,14 +57,12 @@ internal sealed class HallLaunch : IDisposable
     public void RunToVersionCheck()
     {
         var clock = Stopwatch.StartNew();
-        _world = new World(true);
-        StartUpHooks.RunBeforeFirstScene(FirstScene.ComponentAssemblies);
-        FirstScene.Load();
+        var world = Begin();
         var last = clock.Elapsed;
         while (_bResult == null && clock.Elapsed < Limit)
         {
             var now = clock.Elapsed;
-            _world.Step((now - last).TotalSeconds);
+            world.Step((now - last).TotalSeconds);
             last = now;
             frames++;
             // Downloads and file reads finish on other threads; give them the core between frames.
@@ -74,6 +72,15 @@ internal sealed class HallLaunch : IDisposable
             throw new InvalidOperationException(
                 (_bResult == null ? $"no version check result after {Limit.TotalSeconds} s" : "the version check failed") +
                 "; log:\n" + string.Join("\n", log.Texts.TakeLast(40)));
+    }
+
+    /// <summary>Creates the world and loads the first scene, as the program does before its first frame; the frames are the caller's.</summary>
+    public World Begin()
+    {
+        _world = new World(true);
+        StartUpHooks.RunBeforeFirstScene(FirstScene.ComponentAssemblies);
+        FirstScene.Load();
+        return _world;
     }
 
     public void Dispose()

@@ -133,6 +133,19 @@ public sealed class World : IDisposable
         return true;
     }
 
+    /// <summary>
+    /// Blocks until work was handed over or tracked work ended since <see cref="workEvents"/> read
+    /// <paramref name="seen"/>, or until <paramref name="timeout"/> passes; false on the time-out. A host pacing
+    /// frames in real time waits here, so what is handed over can go on without waiting out the frame.
+    /// </summary>
+    public bool WaitForWorkEvent(long seen, TimeSpan timeout)
+    {
+        lock (_workGate)
+        {
+            return workEvents != seen || Monitor.Wait(_workGate, timeout);
+        }
+    }
+
     private void SignalWork()
     {
         lock (_workGate)

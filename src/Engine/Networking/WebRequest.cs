@@ -35,6 +35,23 @@ public sealed class WebRequest : PendingOperation
 
     public void SetRequestHeader(string name, string value) => _headers[name] = value;
 
+    /// <summary>
+    /// Sends one GET to <paramref name="url"/> through the shared client and drops the answer; never throws. The
+    /// first request of a process pays for loading and compiling the HTTP code, and leaves an open connection to
+    /// the host behind: made early, off the main thread, the first real request finds both ready.
+    /// </summary>
+    public static async Task WarmUpAsync(string url)
+    {
+        try
+        {
+            using var response = await SharedClient.GetAsync(url, HttpCompletionOption.ResponseContentRead).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is HttpRequestException or OperationCanceledException or InvalidOperationException or UriFormatException)
+        {
+            // Only a head start: the real requests report their own failures.
+        }
+    }
+
     /// <summary>Starts the request; the returned operation completes on the main thread.</summary>
     public WebRequest Send()
     {

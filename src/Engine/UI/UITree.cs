@@ -29,6 +29,22 @@ public static class UITree
             Walk(c.sceneObject, c.frame, default, false, items);
     }
 
+    /// <summary>
+    /// Fills <paramref name="items"/> with what the screen shows, bottom to top: <see cref="Collect"/>'s items
+    /// less those under the topmost item that paints the whole screen opaquely, which cannot be seen.
+    /// </summary>
+    public static void CollectSeen(List<UIItem> items)
+    {
+        Collect(items);
+        var screen = new Vector2(Screen.width, Screen.height);
+        for (var i = items.Count - 1; i > 0; i--)
+        {
+            if (!items[i].HidesScreen(screen)) continue;
+            items.RemoveRange(0, i);
+            return;
+        }
+    }
+
     /// <summary>The topmost object under <paramref name="point"/> that takes the pointer, or null.</summary>
     public static SceneObject? HitTest(Vector2 point)
     {

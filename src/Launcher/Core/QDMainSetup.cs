@@ -71,6 +71,14 @@ public sealed class QDMainSetup : Behaviour
             Log.Info("[QDMainSetup] CheckAssets, verInApp:" + verInApp + ", appVer:" + appVer + " not equal, need extract");
         }
         var root = services.sandboxRoot;
+        // Nothing kept yet (a first start, or several started together on a new folder): nothing to wipe, and
+        // recording the version now spares the next start a wipe of what these starts download.
+        if (!Directory.Exists(root) || !Directory.EnumerateFileSystemEntries(root).Any())
+        {
+            Directory.CreateDirectory(root);
+            RecordExtracted(verInApp);
+            return;
+        }
         // Another instance running on this data folder may be reading or downloading into the sandbox.
         using (var alone = InstanceLock.TryAlone(App.persistentDataPath))
         {
@@ -80,9 +88,14 @@ public sealed class QDMainSetup : Behaviour
                 Directory.CreateDirectory(root);
                 return;
             }
-            if (Directory.Exists(root)) Directory.Delete(root, recursive: true);
+            Directory.Delete(root, recursive: true);
             Directory.CreateDirectory(root);
         }
+        RecordExtracted(verInApp);
+    }
+
+    private static void RecordExtracted(string verInApp)
+    {
         PreferenceStore.SetInt(AOTExtractKey, 1);
         PreferenceStore.SetString(AppVersionKey, verInApp);
     }

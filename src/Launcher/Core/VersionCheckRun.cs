@@ -70,16 +70,48 @@ internal sealed class VersionCheckRun
         _check.OnComplete(this, true, coreModule);
     }
 
-    /// <summary>Wraps a callback of this run so that it does nothing once the run is over.</summary>
+    /// <summary>
+    /// Wraps a callback of this run so that it does nothing once the run is over, and so that one that throws fails
+    /// the run: its callers only log the exception, and the run would wait for ever for the step that never ended.
+    /// </summary>
     public Action<T> Owned<T>(Action<T> callback) => value =>
     {
-        if (!isOver) callback(value);
+        if (isOver) return;
+        try { callback(value); }
+        catch (Exception e) { FailOn(e); }
     };
 
     private Action<T1, T2> Owned<T1, T2>(Action<T1, T2> callback) => (a, b) =>
     {
-        if (!isOver) callback(a, b);
+        if (isOver) return;
+        try { callback(a, b); }
+        catch (Exception e) { FailOn(e); }
     };
+
+    private void FailOn(Exception e)
+    {
+        var where = e.TargetSite is { } method ? " in " + method.Name : "";
+        Log.Error($"[QDVersionCheck] Run {id} failed{where}: {e.GetType().Name}: {e.Message}");
+        Fail();
+    }
+
+    /// <summary>A routine of this run that throws fails the run, rather than ending unseen while the run waits for it.</summary>
+    private IEnumerator Guarded(IEnumerator routine)
+    {
+        while (true)
+        {
+            try
+            {
+                if (!routine.MoveNext()) yield break;
+            }
+            catch (Exception e)
+            {
+                FailOn(e);
+                yield break;
+            }
+            yield return routine.Current;
+        }
+    }
 
     private void RequestVersion(string moduleName)
     {
@@ -221,6 +253,6 @@ internal sealed class VersionCheckRun
             Fail();
             return;
         }
-        setup.StartRoutine(routine);
+        setup.StartRoutine(Guarded(routine));
     }
 }

@@ -63,19 +63,22 @@ public sealed class QDMainPC : IQDMainNative
     }
 
     /// <summary>The body of the last try; a failed last try is logged with what happened.</summary>
-    private static async Task<string> Send(string what, string url, CancellationToken token = default)
+    private static Task<string> Send(string what, string url, CancellationToken token)
     {
-        // The waits between tries run on the world's clock, as every time-out does. A try after a wait starts on a
-        // pool thread once the wait ends; it counts as the world's tracked work from the moment the wait's own timer
-        // fires, so a host stepping the clock waits for the try rather than racing it.
+        // The waits between tries run on the world's clock, as every time-out does. Between the end of a try and the
+        // start of the wait (or the result), and between the end of a wait and the next try, the work runs on pool
+        // threads as the world's tracked work, so a host stepping the clock waits for it rather than racing it. The
+        // last span ends once the result is there.
+        var handingOn = new HandingOn(World.Require);
+        var sending = SendAsync(what, url, handingOn, token);
+        sending.ContinueWith(_ => handingOn.End(), CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+        return sending;
+    }
+
+    private static async Task<string> SendAsync(string what, string url, HandingOn handingOn, CancellationToken token)
+    {
         var world = World.Require;
-        TaskCompletionSource? waited = null;
-        var time = new WaitEndTracking(world.time, () =>
-        {
-            var next = new TaskCompletionSource();
-            waited = next;
-            world.TrackWork(next.Task);
-        });
+        var time = new WaitTracking(world.time, handingOn);
         var pipeline = new ResiliencePipelineBuilder<WebRequest> { TimeProvider = time }
             .AddRetry(new RetryStrategyOptions<WebRequest>
             {
@@ -93,19 +96,13 @@ public sealed class QDMainPC : IQDMainNative
                 },
             })
             .Build();
-        WebRequest last;
-        try
+        var last = await pipeline.ExecuteAsync(_ =>
         {
-            last = await pipeline.ExecuteAsync(_ =>
-            {
-                waited?.TrySetResult();
-                return new ValueTask<WebRequest>(SendOnce(url));
-            }, token).ConfigureAwait(false);
-        }
-        finally
-        {
-            waited?.TrySetResult();
-        }
+            var afterWait = handingOn.open;
+            var sent = SendOnce(url, handingOn);
+            handingOn.End(afterWait);
+            return new ValueTask<WebRequest>(sent);
+        }, token).ConfigureAwait(false);
         if (last.result != WebRequestResult.Success) Log.Error($"[QDMainPC] {what} error, {Describe(last)}");
         return last.text;
     }
@@ -124,35 +121,70 @@ public sealed class QDMainPC : IQDMainNative
         return "";
     }
 
-    private static Task<WebRequest> SendOnce(string url)
+    private static Task<WebRequest> SendOnce(string url, HandingOn handingOn)
     {
         var request = WebRequest.Get(url);
         request.timeout = RequestTimeoutSeconds;
         var done = new TaskCompletionSource<WebRequest>();
-        // What follows a try (the next try, or the end) runs as tracked work of its own up to its next wait.
-        var world = World.Require;
-        request.completed += _ => world.TrackWork(Task.Run(() => done.SetResult(request)));
+        request.completed += _ =>
+        {
+            handingOn.Begin();
+            Task.Run(() => done.SetResult(request));
+        };
         request.Send();
         return done.Task;
     }
 
     /// <summary>
-    /// The world's clock, telling when one of its timers fires: the retry's own wait timer, so the tracking starts
-    /// at the very moment the wait ends, however far the clock moved while the wait was being set up.
+    /// Work handed on between threads that the world counts as tracked: a span begins where one step hands on and is
+    /// ended by the code that has reached the next tracked step or wait, so continuations may hop threads without a
+    /// gap in which a host stepping the clock could run ahead.
     /// </summary>
-    private sealed class WaitEndTracking(TimeProvider time, Action waitEnded) : TimeProvider
+    private sealed class HandingOn(World world)
+    {
+        private TaskCompletionSource? _open;
+
+        public TaskCompletionSource? open => Volatile.Read(ref _open);
+
+        public void Begin()
+        {
+            var span = new TaskCompletionSource();
+            world.TrackWork(span.Task);
+            Interlocked.Exchange(ref _open, span)?.TrySetResult();
+        }
+
+        /// <summary>Ends <paramref name="span"/> if it is still the open one: a later span begun meanwhile stays.</summary>
+        public void End(TaskCompletionSource? span)
+        {
+            if (span != null && Interlocked.CompareExchange(ref _open, null, span) == span) span.TrySetResult();
+        }
+
+        /// <summary>Ends whatever span is open.</summary>
+        public void End() => Interlocked.Exchange(ref _open, null)?.TrySetResult();
+    }
+
+    /// <summary>
+    /// The world's clock for the retry's waits: a wait, once set up, ends the span that led to it, and its timer
+    /// firing begins the next, so a wait is never tracked work and the way to and from it always is.
+    /// </summary>
+    private sealed class WaitTracking(TimeProvider time, HandingOn handingOn) : TimeProvider
     {
         public override DateTimeOffset GetUtcNow() => time.GetUtcNow();
         public override long GetTimestamp() => time.GetTimestamp();
         public override long TimestampFrequency => time.TimestampFrequency;
         public override TimeZoneInfo LocalTimeZone => time.LocalTimeZone;
 
-        public override ITimer CreateTimer(TimerCallback callback, object? state, TimeSpan dueTime, TimeSpan period) =>
-            time.CreateTimer(s =>
+        public override ITimer CreateTimer(TimerCallback callback, object? state, TimeSpan dueTime, TimeSpan period)
+        {
+            var before = handingOn.open;
+            var timer = time.CreateTimer(s =>
             {
-                waitEnded();
+                handingOn.Begin();
                 callback(s);
             }, state, dueTime, period);
+            handingOn.End(before);
+            return timer;
+        }
     }
 
     /// <summary>A refused or dropped connection and a 5xx answer; a time-out already waited an hour.</summary>

@@ -42,7 +42,7 @@ public static class CacheSystem
         return false;
     }
 
-    /// <summary>Null for a whole file, empty for none at all, else what is wrong with it.</summary>
+    /// <summary>Null for a whole file, empty for none at all (or none yet), else what is wrong with it.</summary>
     private static string? Damage(PackageBundle b, string path)
     {
         try
@@ -56,6 +56,13 @@ public static class CacheSystem
         }
         catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
         {
+            return "";
+        }
+        catch (IOException e) when (FileUtility.IsHeldByAnother(e))
+        {
+            // Another instance's download is just putting it in place: not damaged, and not to be deleted; this
+            // instance's downloader waits for it and takes it once whole.
+            Log.Info($"[KezAssets] cached file {b.FileName} of {b.PackageName} is being written by another download; it is awaited");
             return "";
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -30,7 +30,8 @@ namespace KezAsset.Download;
 /// the final name only once its size and CRC-32 match; a mismatch is a failed attempt. The partial file is opened
 /// with <see cref="FileShare.None"/> while in use, so two downloaders, in one process or two, never write one file;
 /// the one that waits accepts the final file when it appears whole. Only the holder of that lock renames the
-/// partial file or deletes it, and the rename happens before the lock is let go (POSIX rename of an open file).</item>
+/// partial file or deletes it, and the rename happens before the lock is let go (POSIX rename of an open file), at
+/// once after it: until then the final file is held too, and a writer that finds it held waits for it.</item>
 /// <item>Files of <c>resumeThreshold</c> bytes and more continue their partial file with a range request; smaller
 /// ones start over, and their partial file is deleted after an attempt that did not finish, as is an empty one. A
 /// partial file of the whole size is checked and used. A partial file longer than the file, or named for another
@@ -251,7 +252,7 @@ public sealed class FileDownloader : IDisposable
             if (job.attempts++ == 0) DiscardOtherPartials(target, partial);
             await using var lockResult = await LockPartialAsync(job, target, partial, stop).ConfigureAwait(false);
             if (lockResult.stream is not { } stream) return lockResult.outcome.WithUrl(url);
-            if (IsWhole(target, file))
+            if (await IsWholeOnceLetGoAsync(target, file, stop).ConfigureAwait(false))
             {
                 File.Delete(partial);
                 SetProgress(job, file.size);
@@ -387,10 +388,13 @@ public sealed class FileDownloader : IDisposable
         slot.Release();
         // On disk before the rename, so a crash never leaves a final name over unwritten data. The flush blocks
         // for as long as the disk takes: on a thread of its own, not one of the pool's.
+        // The lock moves with the file onto its final name, where readers (this process's other downloads, another
+        // instance's cache check and loads) cannot open it: let go at once.
         await Task.Factory.StartNew(() =>
         {
             stream.Flush(flushToDisk: true);
             File.Move(partial, target, overwrite: true);
+            stream.Dispose();
         }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default).ConfigureAwait(false);
         SetProgress(job, job.file.size);
         return Outcome.Done;
@@ -437,8 +441,11 @@ public sealed class FileDownloader : IDisposable
         }
     }
 
-    /// <summary>Whether the final file is there with the expected size and CRC-32 (put there by another writer).</summary>
-    static bool IsWhole(string target, DownloadFile file)
+    /// <summary>
+    /// Whether the final file is there with the expected size and CRC-32 (put there by another writer); null while
+    /// that writer still holds it, between its rename and letting go.
+    /// </summary>
+    static bool? IsWhole(string target, DownloadFile file)
     {
         var info = new FileInfo(target);
         if (!info.Exists || info.Length != file.size) return false;
@@ -449,9 +456,29 @@ public sealed class FileDownloader : IDisposable
             crc.Append(stream);
             return crc.GetCurrentHashAsUInt32() == file.crc32;
         }
+        catch (IOException ex) when (FileUtility.IsHeldByAnother(ex))
+        {
+            return null;
+        }
         catch (IOException)
         {
             return false;
+        }
+    }
+
+    /// <summary>
+    /// <see cref="IsWhole"/>, waiting (at most a time-out span) for a writer that has just put the file in place to let
+    /// go of it: taken for not whole, the file would be downloaded again and renamed over the one that writer's
+    /// process is about to load.
+    /// </summary>
+    async Task<bool> IsWholeOnceLetGoAsync(string target, DownloadFile file, CancellationToken stop)
+    {
+        var since = _time.GetTimestamp();
+        while (true)
+        {
+            if (IsWhole(target, file) is { } whole) return whole;
+            if (_time.GetElapsedTime(since) >= _timeout) return false;
+            await Task.Delay(LockPollInterval, _time, stop).ConfigureAwait(false);
         }
     }
 
@@ -491,10 +518,10 @@ public sealed class FileDownloader : IDisposable
             {
                 return new LockResult(new FileStream(partial, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, 1), default);
             }
-            catch (IOException ex) when (IsSharingViolation(ex))
+            catch (IOException ex) when (FileUtility.IsHeldByAnother(ex))
             {
             }
-            if (IsWhole(target, job.file))
+            if (IsWhole(target, job.file) == true)
             {
                 SetProgress(job, job.file.size);
                 return new LockResult(null, Outcome.Done);
@@ -513,9 +540,6 @@ public sealed class FileDownloader : IDisposable
             await Task.Delay(LockPollInterval, _time, stop).ConfigureAwait(false);
         }
     }
-
-    // Unix reports the held lock as the raw EWOULDBLOCK (11); Windows as sharing or lock violation (32, 33).
-    static bool IsSharingViolation(IOException ex) => (ex.HResult & 0xFFFF) is 32 or 33 || ex.HResult == 11;
 
     /// <summary>
     /// A file's transfer slot: given back when its data is checked, or when the file is done with; taken again by an

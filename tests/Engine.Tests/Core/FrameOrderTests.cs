@@ -53,4 +53,19 @@ public sealed class FrameOrderTests : IDisposable
 
         Assert.Equal([1, 2], frames);
     }
+
+    [Fact]
+    public async Task WaitForWorkEvent_EndsWhenWorkIsHandedOver_AndOnlyThen()
+    {
+        var world = _f.world;
+        var seen = world.workEvents;
+        Assert.False(world.WaitForWorkEvent(seen, TimeSpan.Zero)); // nothing since: the time-out decides
+
+        // Nothing in flight does not end the wait (a host pacing frames waits out the frame): a hand-over does.
+        var waiting = Task.Run(() => world.WaitForWorkEvent(seen, EngineFixture.WorkGuard));
+        world.HandOver(() => { });
+        Assert.True(await waiting.WaitAsync(EngineFixture.WorkGuard));
+        Assert.True(world.WaitForWorkEvent(seen, TimeSpan.Zero)); // already happened since seen: no wait
+        Assert.False(world.WaitForWorkEvent(world.workEvents, TimeSpan.Zero));
+    }
 }

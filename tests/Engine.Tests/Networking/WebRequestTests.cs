@@ -10,6 +10,7 @@ public sealed class WebRequestTests : IDisposable
     private readonly TaskCompletionSource _slowAsked = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly LoopbackHttpServer _server;
     private readonly string _base;
+    private int _warmAsked;
 
     public WebRequestTests()
     {
@@ -21,6 +22,7 @@ public sealed class WebRequestTests : IDisposable
     private async Task Answer(Microsoft.AspNetCore.Http.HttpContext ctx, CancellationToken stop)
     {
         var path = ctx.Request.Path.Value;
+        if (path == "/warm") Interlocked.Increment(ref _warmAsked);
         if (path == "/slow")
         {
             _slowAsked.TrySetResult();
@@ -93,5 +95,17 @@ public sealed class WebRequestTests : IDisposable
         var refused = Run(closed.baseUrl + "/x");
         Assert.Equal(WebRequestResult.ConnectionError, refused.result);
         Assert.False(string.IsNullOrEmpty(refused.error));
+    }
+
+    [Fact]
+    public async Task WarmUp_AsksOnce_AndAFailureStaysQuiet()
+    {
+        await WebRequest.WarmUpAsync(_base + "warm");
+        Assert.Equal(1, _warmAsked);
+        using var closed = new RefusingPort();
+        await WebRequest.WarmUpAsync(closed.baseUrl + "/x");
+        await WebRequest.WarmUpAsync("not a url");
+        // The real requests after it are unaffected.
+        Assert.Equal("hello h", Run(_base + "ok").text);
     }
 }

@@ -90,4 +90,48 @@ public sealed class LayoutTests : IDisposable
         UITree.Collect(items);
         Assert.Equal(["A", "A1", "B", "FrontImage"], items.Select(i => i.owner.name));
     }
+
+    public static TheoryData<string, Action<SceneObject>, string[]> Covers => new()
+    {
+        { "an opaque plain image over the whole screen hides what lies under it", _ => { }, ["Cover", "Above"] },
+        { "a translucent one does not", cover => cover.GetComponent<Image>()!.color = new Color(0, 0, 0, 0.99f), ["Below", "Cover", "Above"] },
+        { "nor a textured one", cover => cover.GetComponent<Image>()!.texture = new RawTexture(1, 1), ["Below", "Cover", "Above"] },
+        { "nor one a pixel short of an edge", cover => cover.GetComponent<RectangleTransform>()!.size = new Vector2(0, -1), ["Below", "Cover", "Above"] },
+        { "nor one seen through a scroll view", cover =>
+            {
+                var view = cover.transform.parent!.sceneObject.AddComponent<ScrollView>();
+                view.content = cover.GetComponent<RectangleTransform>();
+            }, ["Below", "Cover", "Above"] },
+        { "the topmost of two covers decides", cover =>
+            {
+                var second = new SceneObject("Second");
+                second.transform.SetParent(cover.transform.parent, keepWorld: false);
+                second.AddComponent<RectangleTransform>().Fill();
+                second.AddComponent<Image>();
+            }, ["Second", "Above"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Covers))]
+    public void CollectSeen_LeavesOutOnlyWhatAnOpaqueFullScreenItemHides(string what, Action<SceneObject> change, string[] expected)
+    {
+        var back = UIScene.Canvas("Back", sortOrder: 0);
+        var front = UIScene.Canvas("Front", sortOrder: 5);
+        UIScene.Rect("Below", back, 0, 0, 10, 10).AddComponent<Image>();
+        var holder = UIScene.Rect("Holder", front, 0, 0, 800, 600);
+        var cover = new SceneObject("Cover");
+        cover.transform.SetParent(holder.transform, keepWorld: false);
+        cover.AddComponent<RectangleTransform>().Fill();
+        cover.AddComponent<Image>().color = new Color(0.1f, 0.2f, 0.3f);
+        UIScene.Rect("Above", front, 0, 0, 10, 10).AddComponent<Text>();
+        change(cover);
+
+        var seen = new List<UIItem>();
+        UITree.CollectSeen(seen);
+        Assert.True(expected.SequenceEqual(seen.Where(i => i.graphic != null).Select(i => i.owner.name)), what + ": " + string.Join(", ", seen.Select(i => i.owner.name)));
+        // The pointer still finds every item: a cover that takes no clicks lets them through to what it hides.
+        var all = new List<UIItem>();
+        UITree.Collect(all);
+        Assert.Contains(all, i => i.owner.name == "Below");
+    }
 }

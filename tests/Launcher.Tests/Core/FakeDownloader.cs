@@ -6,7 +6,14 @@ namespace Launcher.Tests.Core;
 internal sealed class FakeDownloader(long totalBytes) : IVersionCheckDownloader
 {
     public long totalDownloadBytes => totalBytes;
-    public long currentDownloadBytes { get; set; }
+    private long _currentDownloadBytes;
+
+    public long currentDownloadBytes
+    {
+        get => bBegun && progressFault != null ? throw progressFault : _currentDownloadBytes;
+        set => _currentDownloadBytes = value;
+    }
+    public Exception? progressFault { get; init; }
     public Action<object, bool>? onDownloadOver { get; set; }
     public Action<string, string>? onDownloadError { get; set; }
     public bool bBegun { get; private set; }

@@ -31,7 +31,16 @@ internal sealed class FakePackages : IVersionCheckServices
 
     public void AddModuleURL(string moduleName, string url) => urls[moduleName] = url;
 
-    public void FlushModuleVersion(string moduleName) => flushed.Add(moduleName);
+    /// <summary>When set, writing a module's version file throws it.</summary>
+    public Exception? flushFault;
+    /// <summary>When set, a begun download's progress cannot be read: it throws this.</summary>
+    public Exception? progressFault;
+
+    public void FlushModuleVersion(string moduleName)
+    {
+        if (flushFault != null) throw flushFault;
+        flushed.Add(moduleName);
+    }
 
     public void LoadModule(string moduleName, Action<bool> cb, bool bLocal)
     {
@@ -55,7 +64,7 @@ internal sealed class FakePackages : IVersionCheckServices
     public IVersionCheckDownloader CreateResourceDownloader(string tag, int downloadingMaxNumber, int failedTryAgain, int timeout)
     {
         Assert.Equal((10, 3, 180), (downloadingMaxNumber, failedTryAgain, timeout));
-        var d = new FakeDownloader(downloadBytes.GetValueOrDefault(tag)) { bFinishOnBegin = bDownloadsFinishOnBegin };
+        var d = new FakeDownloader(downloadBytes.GetValueOrDefault(tag)) { bFinishOnBegin = bDownloadsFinishOnBegin, progressFault = progressFault };
         downloaders[tag] = d;
         return d;
     }

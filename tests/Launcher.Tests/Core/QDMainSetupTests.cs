@@ -58,6 +58,21 @@ public sealed class QDMainSetupTests : StartupState
             fixture.log.TextsAt(LogLevel.Warning));
     }
 
+    [Theory]
+    [InlineData(false)] // instances started together on a new folder
+    [InlineData(true)]  // a sandbox left empty
+    public void SandboxCheck_OfASandboxWithNothingToWipe_RecordsTheVersion_EvenBesideAnotherInstance(bool folderThere)
+    {
+        if (folderThere) Directory.CreateDirectory(services.sandboxRoot);
+        Provide("buildInfo", "appVersion=1.1.0\n");
+
+        using (new InstanceLock(App.persistentDataPath)) QDMainSetup.InitBeforeKezAsset();
+
+        Assert.True(Directory.Exists(services.sandboxRoot));
+        Assert.Equal((1, "1.1.0"), (PreferenceStore.GetInt("AOTExtract"), PreferenceStore.GetString("APPVER")));
+        Assert.Empty(fixture.log.TextsAt(LogLevel.Warning));
+    }
+
     [Fact]
     public void Setup_RunsOnce_InOrder_AndMakesThePersistentObjects()
     {

@@ -129,6 +129,9 @@ public sealed class QDVersionCheckTests : IDisposable
         { "no package", "[QDVersionCheck] UpdateModule:QDGame1, error, status:-1" },
         { "package failed", "[QDVersionCheck] UpdateModule:QDGame1, error, status:Failed" },
         { "download fails", "[QDVersionCheck] OnDownloadComplete, download core module fail" },
+        // Steps that throw: caught by their callers, they would leave the run waiting for ever.
+        { "version file not written", "[QDVersionCheck] Run 1 failed in FlushModuleVersion: IOException: disk full" },
+        { "progress unreadable", "[QDVersionCheck] Run 1 failed in get_currentDownloadBytes: InvalidOperationException: gone" },
     };
 
     [Theory]
@@ -145,6 +148,8 @@ public sealed class QDVersionCheckTests : IDisposable
             case "no package": p.packageStatus["QDGame1"] = null; break;
             case "package failed": p.packageStatus["QDGame1"] = "Failed"; break;
             case "download fails": p.downloadBytes["QDGame1"] = 10; break;
+            case "version file not written": p.flushFault = new IOException("disk full"); break;
+            case "progress unreadable": p.downloadBytes["QDGame1"] = 10; p.progressFault = new InvalidOperationException("gone"); break;
         }
 
         VersionCheckRun.check.Start(false);

@@ -52,6 +52,41 @@ public sealed class SharedCacheTests
     }
 
     [Fact]
+    public async Task A_final_file_its_writer_still_holds_is_awaited_not_downloaded_over()
+    {
+        using var fx = new DownloadFixture();
+        var data = Data(50_000);
+        await using var server = new ScriptedServer(async x =>
+        {
+            await x.HeadAsync(200, data.Length);
+            await x.BodyAsync(data);
+        });
+        var target = fx.PathOf("f.bundle");
+        Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+        System.IO.File.WriteAllBytes(target, data);
+        // As another writer between renaming its partial file onto the final name and letting go of it.
+        var writer = new FileStream(target, FileMode.Open, FileAccess.ReadWrite, FileShare.None);
+        var time = new SteppedClock();
+        using var downloader = new FileDownloader(fx.cacheRoot, [File("f.bundle", data, server.Url("f"))], new DownloadOptions(1, 0, 30), time);
+
+        downloader.Start();
+        var seen = 0;
+        for (var poll = 0; poll < 3; poll++)
+        {
+            time.WaitForTimerAfter(seen, "a wait for the writer", () => downloader.isFinished);
+            seen = time.timersCreated;
+            Assert.False(downloader.isFinished);
+            time.Advance(TimeSpan.FromSeconds(1));
+        }
+        writer.Dispose();
+        FinishAdvancing(downloader, time);
+
+        Assert.True(downloader.succeeded);
+        Assert.Empty(server.requests);
+        Assert.Empty(fx.Partials());
+    }
+
+    [Fact]
     public async Task Two_processes_fill_one_cache_without_a_torn_file()
     {
         using var fx = new DownloadFixture();
