@@ -5,6 +5,7 @@ using Engine.Rendering;
 using Engine.Rendering.Pipeline;
 using Engine.UI;
 using KezAsset;
+using Renders.Scripts;
 using Renders.Scripts.Common;
 using QDMain;
 using Renders.Features.SSSShadow;
@@ -12,10 +13,12 @@ using Renders.Features.SSSShadow;
 namespace QDCore;
 
 /// <summary>
-/// The hall's lobby: a 3D stage (a lit scene with a character on a pedestal and a furry ball, from the QDCore package's shader, mesh,
-/// material and scene assets) behind a canvas with the hall's title and one button per sub-game, read from the lobby
-/// data of the QDCore package through the asset facade. A button posts "QDCore.OpenGame" with the game's module name;
-/// the lobby starts that game. A quality button switches between high, medium and low rendering.
+/// The hall's lobby: a 3D stage (a lit scene with a character on a pedestal, a furry ball and a mirror, from the QDCore
+/// package's shader, mesh, material and scene assets) under a canvas with the hall's title and one button per sub-game,
+/// read from the lobby data of the QDCore package through the asset facade. The canvas is drawn by the lobby's UI
+/// camera, which <see cref="StackCamera"/> stacks as an overlay on the stage's camera, so the pipeline draws the stage
+/// and then the UI into one picture. A button posts "QDCore.OpenGame" with the game's module name; the lobby starts
+/// that game. A quality button switches between high, medium and low rendering.
 /// </summary>
 public sealed class QDLobby
 {
@@ -27,35 +30,39 @@ public sealed class QDLobby
     public const string FurShader = "Assets/QDCore/Fur/fur.shader";
     public const string QualityButton = "Quality";
     public const string StageCamera = "StageCamera";
+    public const string UICamera = "UICamera";
+    /// <summary>The UI camera's stacking depth: the conventional main UI camera's, above the stage camera's 0.</summary>
+    public const int UIStackDepth = 100;
+    private static readonly Color Backdrop = new(0.08f, 0.12f, 0.2f, 1f);
     public const string StagePipeline = "PipelineAsset/MainRP-HightQuality_Tamdel";
     public const string MaskMaterial = "Assets/QDCore/Stage/sssmask.mat";
     public const string BlurMaterial = "Assets/QDCore/Stage/sssblur.mat";
     private static readonly string[] StageShaders = [StageShader, "Assets/QDCore/Stage/sssmask.shader", "Assets/QDCore/Stage/sssblur.shader", "Assets/QDCore/Stage/mirror.shader"];
 
     private readonly SceneObject _canvas;
+    private readonly SceneObject _uiCamera;
+    private readonly List<Canvas> _covered = [];
     private SceneHandle? _stage;
-    private RenderTexture? _stageTexture;
     private readonly Dictionary<string, IModule> _games = new(StringComparer.Ordinal);
 
-    private QDLobby(SceneObject canvas) => _canvas = canvas;
+    private QDLobby(SceneObject canvas, SceneObject uiCamera)
+    {
+        _canvas = canvas;
+        _uiCamera = uiCamera;
+    }
 
     public static QDLobby Open()
     {
         var data = LoadLobbyData();
+        var uiCamera = CreateUICamera();
         var canvasObject = new SceneObject(CanvasName);
         var canvas = canvasObject.AddComponent<Canvas>();
         canvas.referenceSize = new Vector2(1920, 1080);
         canvas.sortOrder = 10;
-        var lobby = new QDLobby(canvasObject);
-
-        var background = Child(canvasObject, "Background", r => r.Fill());
-        background.AddComponent<Image>().color = new Color(0.08f, 0.12f, 0.2f, 1f);
-        // The 3D stage is drawn into a texture that fills the lobby behind its title and buttons.
-        var view = Child(canvasObject, "Stage", r => r.Fill());
-        view.SetActive(false);
-        lobby._stageTexture = new RenderTexture(new RenderTextureDescriptor(Screen.width, Screen.height, GraphicsFormat.R8G8B8A8_UNorm, 24)) { name = "QDStage" };
-        view.AddComponent<RawImage>().texture = lobby._stageTexture;
-        lobby._stage = OpenStage(lobby._stageTexture, view);
+        canvas.camera = uiCamera.GetComponent<Camera>();
+        var lobby = new QDLobby(canvasObject, uiCamera);
+        lobby.CoverScreens(canvas.sortOrder);
+        lobby._stage = OpenStage();
         var band = Child(canvasObject, "TitleBand", r => { r.anchorMin = Vector2.Zero; r.anchorMax = new Vector2(1, 0); r.pivot = Vector2.Zero; r.size = new Vector2(0, 220); });
         band.AddComponent<Image>().color = new Color(0.08f, 0.12f, 0.2f, 0.75f);
         var title = Child(canvasObject, "Title", r => r.Pin(new Vector2(0.5f, 0.1f), Vector2.Zero, new Vector2(1200, 120)));
@@ -93,15 +100,47 @@ public sealed class QDLobby
     {
         Ntfy.Instance.Remove<string>(OpenGameEvent, OnOpenGame);
         SceneObject.Destroy(_canvas);
+        SceneObject.Destroy(_uiCamera);
+        foreach (var c in _covered)
+            if (c.isAlive) c.enabled = true;
+        _covered.Clear();
         foreach (var root in _stage?.SceneObject?.rootObjects ?? []) SceneObject.Destroy(root);
         _stage = null;
-        _stageTexture?.Dispose();
-        _stageTexture = null;
         QDStageModel.Forget();
     }
 
-    // The stage's shaders first: its materials find them by name.
-    private static SceneHandle OpenStage(RenderTexture target, SceneObject view)
+    // The screens under the lobby (the launcher's and the loading scene's) would be drawn on the screen over the UI
+    // camera's picture: they are switched off while the lobby covers them and back on when it closes.
+    private void CoverScreens(int sortOrder)
+    {
+        foreach (var o in SceneObject.FindAll())
+            if (o.GetComponent<Canvas>() is { enabled: true, camera: null } c && c.sortOrder < sortOrder)
+            {
+                c.enabled = false;
+                _covered.Add(c);
+            }
+    }
+
+    // Draws the lobby's canvas and nothing of the 3D world. Alone (before the stage is there) it is the base camera and
+    // clears to the lobby's backdrop; stacked on the stage camera it clears depth only and draws the UI over the stage.
+    private static SceneObject CreateUICamera()
+    {
+        var o = new SceneObject(UICamera);
+        var camera = o.AddComponent<Camera>();
+        camera.clearFlags = CameraClearFlags.SolidColor;
+        camera.backgroundColor = Backdrop;
+        camera.cullingMask = 0;
+        camera.depth = UIStackDepth;
+        var data = camera.GetPipelineCameraData();
+        data.renderShadows = false;
+        data.requiresDepthOption = CameraOverrideOption.Off;
+        data.requiresColorOption = CameraOverrideOption.Off;
+        o.AddComponent<StackCamera>().depth = UIStackDepth;
+        return o;
+    }
+
+    // The stage's shaders first: its materials find them by name. Its camera carries its own StackCamera (depth 0).
+    private static SceneHandle OpenStage()
     {
         foreach (var path in StageShaders) LoadShader(path);
         LoadShader(FurShader);
@@ -110,9 +149,6 @@ public sealed class QDLobby
         stage.Completed += h =>
         {
             Log.Info("[QDLobby] stage " + (h.SceneObject != null ? "loaded:" : "failed:") + StageScene);
-            if (h.SceneObject == null) return;
-            if (SceneObject.Find(StageCamera)?.GetComponent<Camera>() is { } camera) camera.targetTexture = target;
-            view.SetActive(true);
         };
         return stage;
     }

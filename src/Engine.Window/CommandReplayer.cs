@@ -82,6 +82,7 @@ internal sealed unsafe class CommandReplayer : IDisposable
                         Draw(c.mesh, c.intValue, c.matrix, c.material, c.shaderPass, c.stateBlock >= 0 ? list.stateBlocks[c.stateBlock] : null, null);
                     break;
                 case RenderCommandKind.Blit: Blit(c); break;
+                case RenderCommandKind.DrawUI: if (c.camera != null) DrawUI(c.camera); break;
             }
         }
         RestoreForRaylib();
@@ -92,6 +93,7 @@ internal sealed unsafe class CommandReplayer : IDisposable
     private void BindScreen()
     {
         Gl.glBindFramebuffer(Gl.FRAMEBUFFER, 0);
+        Gl.glDisable(Gl.FRAMEBUFFER_SRGB);
         _boundScreen = true;
         _boundColor = null;
         _targetWidth = Raylib_cs.Raylib.GetRenderWidth();
@@ -108,6 +110,9 @@ internal sealed unsafe class CommandReplayer : IDisposable
         if (main == null) { BindScreen(); return; }
         var fbo = c == null || d == null || c == d ? main.framebuffer : Mixed(c, d);
         Gl.glBindFramebuffer(Gl.FRAMEBUFFER, fbo);
+        // An sRGB target stores what is drawn encoded and gives it back decoded when sampled: colours come back as drawn.
+        if (color is RenderTexture { graphicsFormat: GraphicsFormat.R8G8B8A8_SRGB }) Gl.glEnable(Gl.FRAMEBUFFER_SRGB);
+        else Gl.glDisable(Gl.FRAMEBUFFER_SRGB);
         _boundScreen = false;
         _boundColor = color ?? depth;
         _targetWidth = main.width;
@@ -361,11 +366,41 @@ internal sealed unsafe class CommandReplayer : IDisposable
         _ => Gl.ONE_MINUS_SRC_ALPHA,
     };
 
+    // A camera's canvases, drawn by Raylib into the target and viewport bound now.
+    private void DrawUI(Camera camera)
+    {
+        if (_host.drawer is not { } drawer) return;
+        int* vp = stackalloc int[4];
+        Gl.glGetIntegerv(Gl.VIEWPORT, vp);
+        int fbo;
+        Gl.glGetIntegerv(Gl.FRAMEBUFFER_BINDING, &fbo);
+        StateForRaylib();
+        drawer.Draw(camera, (vp[0], vp[1], vp[2], vp[3]));
+        Raylib_cs.Rlgl.DrawRenderBatchActive();
+        Raylib_cs.Rlgl.DisableScissorTest();
+        // Raylib has drawn: what is bound now is not known.
+        Gl.glBindFramebuffer(Gl.FRAMEBUFFER, (uint)fbo);
+        Gl.glViewport(vp[0], vp[1], vp[2], vp[3]);
+        _program = 0;
+        Array.Clear(_units);
+        _state = null;
+    }
+
     // Raylib's 2D drawing assumes: the window bound, alpha blending, no depth test, back faces culled counter-clockwise, no stencil.
     private void RestoreForRaylib()
     {
         Gl.glBindFramebuffer(Gl.FRAMEBUFFER, 0);
         Gl.glViewport(0, 0, Raylib_cs.Raylib.GetRenderWidth(), Raylib_cs.Raylib.GetRenderHeight());
+        Gl.glDisable(Gl.FRAMEBUFFER_SRGB);
+        StateForRaylib();
+        _boundScreen = true;
+        _boundColor = null;
+        _program = 0;
+        _state = null;
+    }
+
+    private static void StateForRaylib()
+    {
         Gl.glBindVertexArray(0);
         Gl.glUseProgram(0);
         Gl.glActiveTexture(Gl.TEXTURE0);
@@ -380,10 +415,6 @@ internal sealed unsafe class CommandReplayer : IDisposable
         Gl.glFrontFace(Gl.CCW);
         Gl.glCullFace(Gl.BACK);
         Gl.glEnable(Gl.CULL_FACE);
-        _boundScreen = true;
-        _boundColor = null;
-        _program = 0;
-        _state = null;
     }
 
     private static RawTexture Solid(byte r, byte g, byte b, byte a, string name)

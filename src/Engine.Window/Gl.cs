@@ -52,6 +52,9 @@ internal static unsafe partial class Gl
     [LibraryImport(Lib)] public static partial void glClearDepth(double d);
     [LibraryImport(Lib)] public static partial void glClearStencil(int s);
     [LibraryImport(Lib)] public static partial void glGetIntegerv(int pname, int* data);
+    [LibraryImport(Lib)] public static partial void glGetBooleanv(int pname, byte* data);
+    [LibraryImport(Lib)] public static partial byte glIsEnabled(int cap);
+    public const int TEXTURE_BINDING_2D = 0x8069, COLOR_WRITEMASK = 0x0C23, DEPTH_WRITEMASK = 0x0B72, STENCIL_WRITEMASK = 0x0B98;
     [LibraryImport(Lib)] public static partial nint glGetString(int name);
     [LibraryImport(Lib)] public static partial int glGetError();
     [LibraryImport(Lib)] public static partial void glFinish();

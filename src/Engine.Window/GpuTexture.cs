@@ -39,6 +39,21 @@ internal sealed unsafe class GpuTexture : IDisposable
     public static GpuTexture? For(WindowHost host, Texture t)
     {
         if (t.isDisposed) return null;
+        if (t.deviceHandle is GpuTexture { _freed: false } ready && ready._host == host && ready._uploadedVersion == t.pixelsVersion) return ready;
+        // Made or refreshed in the middle of a replay: the texture and framebuffer bound now are put back.
+        int texture, framebuffer;
+        Gl.glGetIntegerv(Gl.TEXTURE_BINDING_2D, &texture);
+        Gl.glGetIntegerv(Gl.FRAMEBUFFER_BINDING, &framebuffer);
+        try { return MakeOrRefresh(host, t); }
+        finally
+        {
+            Gl.glBindTexture(Gl.TEXTURE_2D, (uint)texture);
+            Gl.glBindFramebuffer(Gl.FRAMEBUFFER, (uint)framebuffer);
+        }
+    }
+
+    private static GpuTexture? MakeOrRefresh(WindowHost host, Texture t)
+    {
         if (t.deviceHandle is not GpuTexture gpu || gpu._freed || gpu._host != host)
         {
             gpu = new GpuTexture(host) { width = t.width, height = t.height };
@@ -133,9 +148,33 @@ internal sealed unsafe class GpuTexture : IDisposable
             }
         }
         var status = Gl.glCheckFramebufferStatus(Gl.FRAMEBUFFER);
-        Gl.glBindFramebuffer(Gl.FRAMEBUFFER, 0);
-        Gl.glBindTexture(Gl.TEXTURE_2D, 0);
+        // New storage holds whatever the driver left there: it starts as transparent black and the far depth.
+        if (status == Gl.FRAMEBUFFER_COMPLETE) ClearNew(_color != 0, d.depthBufferBits > 0);
         return status == Gl.FRAMEBUFFER_COMPLETE;
+    }
+
+    // Made in the middle of a replay: the write masks and scissor it changes are put back.
+    private static void ClearNew(bool color, bool depth)
+    {
+        byte* colorMask = stackalloc byte[4];
+        byte depthMask;
+        int stencilMask;
+        Gl.glGetBooleanv(Gl.COLOR_WRITEMASK, colorMask);
+        Gl.glGetBooleanv(Gl.DEPTH_WRITEMASK, &depthMask);
+        Gl.glGetIntegerv(Gl.STENCIL_WRITEMASK, &stencilMask);
+        var scissor = Gl.glIsEnabled(Gl.SCISSOR_TEST) != 0;
+        Gl.glColorMask(true, true, true, true);
+        Gl.glDepthMask(true);
+        Gl.glStencilMask(0xFF);
+        Gl.glDisable(Gl.SCISSOR_TEST);
+        Gl.glClearColor(0, 0, 0, 0);
+        Gl.glClearDepth(1);
+        Gl.glClearStencil(0);
+        Gl.glClear((color ? Gl.COLOR_BUFFER_BIT : 0) | (depth ? Gl.DEPTH_BUFFER_BIT | Gl.STENCIL_BUFFER_BIT : 0));
+        Gl.glColorMask(colorMask[0] != 0, colorMask[1] != 0, colorMask[2] != 0, colorMask[3] != 0);
+        Gl.glDepthMask(depthMask != 0);
+        Gl.glStencilMask((uint)stencilMask);
+        if (scissor) Gl.glEnable(Gl.SCISSOR_TEST);
     }
 
     private static uint NewTexture()

@@ -16,9 +16,21 @@ internal sealed class UIDrawer(WindowHost host) : IDisposable
     private readonly List<UIItem> _items = [];
     private readonly FontCache _fonts = new();
 
-    public void Draw()
+    private (int x, int y, int width, int height)? _viewport;
+
+    /// <summary>The canvases drawn on the screen, over every camera's picture.</summary>
+    public void Draw() => DrawCanvases(null, null);
+
+    /// <summary>
+    /// The canvases <paramref name="camera"/> draws, into the bound target: screen coordinates are mapped onto
+    /// <paramref name="viewport"/> (target pixels, origin bottom left), so a target at a reduced render scale holds the same picture.
+    /// </summary>
+    public void Draw(Camera camera, (int x, int y, int width, int height) viewport) => DrawCanvases(camera, viewport);
+
+    private void DrawCanvases(Camera? camera, (int x, int y, int width, int height)? viewport)
     {
-        UITree.CollectSeen(_items);
+        _viewport = viewport;
+        UITree.CollectSeen(_items, camera);
         ScreenRect? scissor = null;
         foreach (var item in _items)
         {
@@ -27,7 +39,7 @@ internal sealed class UIDrawer(WindowHost host) : IDisposable
             if (want != scissor)
             {
                 if (scissor != null) Raylib.EndScissorMode();
-                if (want is { } c) Raylib.BeginScissorMode((int)MathF.Floor(c.x), (int)MathF.Floor(c.y), (int)MathF.Ceiling(c.width), (int)MathF.Ceiling(c.height));
+                if (want is { } c) Scissor(c);
                 scissor = want;
             }
             switch (item.graphic)
@@ -38,6 +50,24 @@ internal sealed class UIDrawer(WindowHost host) : IDisposable
             }
         }
         if (scissor != null) Raylib.EndScissorMode();
+    }
+
+    private void Scissor(ScreenRect c)
+    {
+        if (_viewport is not { } vp)
+        {
+            Raylib.BeginScissorMode((int)MathF.Floor(c.x), (int)MathF.Floor(c.y), (int)MathF.Ceiling(c.width), (int)MathF.Ceiling(c.height));
+            return;
+        }
+        // Target pixels run up from the bottom; the UI's run down from the top of the screen.
+        float sx = (float)vp.width / Screen.width, sy = (float)vp.height / Screen.height;
+        var x0 = (int)MathF.Floor(c.x * sx);
+        var x1 = (int)MathF.Ceiling((c.x + c.width) * sx);
+        var top = (int)MathF.Floor(c.y * sy);
+        var bottom = (int)MathF.Ceiling((c.y + c.height) * sy);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(vp.x + x0, vp.y + vp.height - bottom, x1 - x0, bottom - top);
     }
 
     private void DrawTexture(Texture? texture, ScreenRect rect, Engine.Color color)

@@ -83,6 +83,9 @@ public sealed class WindowHost
         Close();
     }
 
+    /// <summary>Draws the UI: the screen's canvases here, a camera's canvases when its commands are replayed.</summary>
+    internal UIDrawer? drawer => _drawer;
+
     /// <summary>Runs the pipeline's command lists on the GPU while the window is open.</summary>
     internal CommandReplayer? replayer { get; private set; }
 
@@ -139,7 +142,7 @@ public sealed class WindowHost
         if (wheel != 0) Pointer.Scroll(at, -wheel); // wheel up shows what lies above
     }
 
-    // The pipeline has recorded the frame's cameras by now: they go under the UI.
+    // The pipeline has recorded the frame's cameras by now (with the canvases they draw): they go under the screen's UI.
     private void Draw()
     {
         replayer?.Replay(Graphics.currentFrame);
@@ -212,7 +215,18 @@ public sealed class WindowHost
         return data;
     }
 
-    internal void Track(GpuTexture texture) => _gpuTextures.Add(texture);
+    // Textures whose storage is freed and made again (a reflection freed each frame) would pile up: freed ones are dropped as the list grows.
+    internal void Track(GpuTexture texture)
+    {
+        if (_gpuTextures.Count >= _pruneAt)
+        {
+            _gpuTextures.RemoveAll(t => t.freed);
+            _pruneAt = Math.Max(64, _gpuTextures.Count * 2);
+        }
+        _gpuTextures.Add(texture);
+    }
+
+    private int _pruneAt = 64;
 
     private void Close()
     {

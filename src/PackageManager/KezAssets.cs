@@ -22,9 +22,6 @@ public static class KezAssets
     /// <summary>Where <see cref="GetModuleVersion"/> runs its routine: the launcher's persistent setup object.</summary>
     public static Behaviour? routineRunner { get; set; }
 
-    /// <summary>The clock of the package manager's waits; a stepped one in tests.</summary>
-    internal static TimeProvider time { get; set; } = TimeProvider.System;
-
     public static bool IsInitialized => _driver != null && _driver.isAlive;
     public static ePlayMode playMode => _playMode;
     public static ResourcePackage? defaultPackage { get; private set; }
@@ -52,7 +49,6 @@ public static class KezAssets
         if (_driver is { isAlive: true } && World.Current != null) SceneObject.DestroyImmediate(_driver);
         _driver = null;
         _playMode = ePlayMode.EditorSimulateMode;
-        time = TimeProvider.System;
         KezAssetSettings.Reset();
     }
 

@@ -1,4 +1,6 @@
 using Engine;
+using Engine.Rendering;
+using Engine.Rendering.Pipeline;
 using Engine.UI;
 using QDMain;
 using TestSupport;
@@ -40,6 +42,31 @@ public sealed class HallStartUpTests : IDisposable
 
         SceneObject.Find("QDLobbyCanvas/Game_QDGame1")!.GetComponent<Button>()!.Click();
         Assert.Contains("[QDGame1] Start, Lucky Dice 1.0.1", hall.log.Texts);
+    }
+
+    [Fact]
+    public async Task TheLobby_DrawsItsUIThroughAnOverlayCameraStackedOnTheStage_IntoOnePicture()
+    {
+        await using var service = HallContent.StartService(HallContent.Catalog());
+        using var hall = new HallStart(_data, service.BaseUrl);
+        hall.StepUntilLog("[QDLobby] stage loaded:Assets/QDCore/Stage/Stage.scene");
+        hall.Step(2);
+
+        var stage = SceneObject.Find("StageCamera")!.GetComponent<Camera>()!.GetPipelineCameraData();
+        var ui = SceneObject.Find("UICamera")!.GetComponent<Camera>()!;
+        Assert.Equal(CameraRenderType.Base, stage.renderType);
+        Assert.Equal(CameraRenderType.Overlay, ui.GetPipelineCameraData().renderType);
+        Assert.Equal([ui], stage.cameraStack!.Where(c => c != null));
+        // The stage, then the UI in the UI camera's turn, then the one picture to the screen.
+        var lines = Graphics.lastFrame.Describe();
+        Assert.Equal(["camera StageCamera", "camera UICamera"], lines.Where(l => l.StartsWith("camera ") && l != "camera Planar Reflections"));
+        var toScreen = lines.FindAll(l => l.StartsWith("blit ") && l.Contains("-> screen"));
+        Assert.Equal(["blit _CameraColorTexture -> screen Hidden/Blit:Blit"], toScreen);
+        Assert.True(lines.IndexOf("camera UICamera") < lines.IndexOf("ui UICamera") && lines.IndexOf("ui UICamera") < lines.IndexOf(toScreen[0]));
+        // The launcher's and the loading scene's screens under the lobby take no clicks.
+        var button = SceneObject.Find("QDLobbyCanvas/Game_QDGame1")!;
+        var r = button.GetComponent<RectangleTransform>()!.screenRect;
+        Assert.Same(button, UITree.HitTest(new System.Numerics.Vector2(r.x + r.width / 2, r.y + r.height / 2)));
     }
 
     [Fact]

@@ -115,6 +115,77 @@ public sealed class PipelineReplayTests : IClassFixture<VirtualDisplay>, IDispos
         Assert.True(ShaderVariantStats.compiled > 0);
     }
 
+    private static Engine.UI.Image Panel(string name, Engine.UI.Canvas canvas, float x, float y, float w, float h, Color color, Transform? parent = null)
+    {
+        var o = new SceneObject(name);
+        o.transform.SetParent(parent ?? canvas.transform, false);
+        o.AddComponent<Engine.UI.RectangleTransform>().Pin(Vector2.Zero, new Vector2(x, y), new Vector2(w, h));
+        var image = o.AddComponent<Engine.UI.Image>();
+        image.color = color;
+        return image;
+    }
+
+    private static int[] Pixel(ImageResult img, int x, int y)
+    {
+        var i = (y * img.Width + x) * 4;
+        return [img.Data[i], img.Data[i + 1], img.Data[i + 2]];
+    }
+
+    [Fact]
+    public void AnOverlaysCanvas_LandsInItsBasesPictureAtItsScreenPlace_ClippedThere_UnderTheScreensCanvases()
+    {
+        // The base draws at half size: the overlay's UI is drawn into that target and must still cover its own pixels.
+        GraphicsSettings.renderPipelineAsset = RenderPipelineAsset.WithOneRenderer("Half");
+        GraphicsSettings.renderPipelineAsset.renderScale = 0.5f;
+        var camera = MainCamera();
+        var ui = new SceneObject("UI").AddComponent<Camera>();
+        ui.cullingMask = 0;
+        ui.GetPipelineCameraData().renderType = CameraRenderType.Overlay;
+        camera.GetPipelineCameraData().cameraStack!.Add(ui);
+        var lobby = new SceneObject("Lobby").AddComponent<Engine.UI.Canvas>();
+        lobby.camera = ui;
+        Panel("Red", lobby, 40, 40, 200, 120, new Color(1, 0, 0));
+        // A scroll view 100 high clips its 300-high content.
+        var view = Panel("View", lobby, 400, 40, 160, 100, new Color(0, 0, 0, 0));
+        var content = Panel("Content", lobby, 0, 0, 160, 300, new Color(1, 1, 0), view.transform);
+        view.sceneObject.AddComponent<Engine.UI.ScrollView>().content = content.GetComponent<Engine.UI.RectangleTransform>();
+        var screen = new SceneObject("Screen").AddComponent<Engine.UI.Canvas>();
+        Panel("Green", screen, 180, 100, 200, 120, new Color(0, 1, 0));
+
+        var img = Run();
+
+        var red = Pixel(img, 60, 60);
+        Assert.True(red[0] > 200 && red[1] < 40 && red[2] < 40, $"the overlay's panel {string.Join(",", red)}");
+        var over = Pixel(img, 200, 130); // both panels: the screen's lies on top
+        Assert.True(over[1] > 200 && over[0] < 40, $"overlap {string.Join(",", over)}");
+        var inside = Pixel(img, 480, 120);
+        Assert.True(inside[0] > 200 && inside[1] > 200 && inside[2] < 40, $"content in its view {string.Join(",", inside)}");
+        var clipped = Pixel(img, 480, 200);
+        Assert.True(clipped[1] < 40 && clipped[2] > 60, $"content below its view shows the background {string.Join(",", clipped)}");
+        var outside = Pixel(img, 20, 20);
+        Assert.True(outside[0] < 10 && outside[2] > 60, $"background {string.Join(",", outside)}");
+    }
+
+    [Fact]
+    public void AnSRGBTarget_GivesBackTheColourItWasDrawnWith()
+    {
+        var target = new RenderTexture(new RenderTextureDescriptor(64, 64, GraphicsFormat.R8G8B8A8_SRGB, 16)) { name = "Srgb" };
+        var camera = new SceneObject("ToTexture").AddComponent<Camera>();
+        camera.targetTexture = target;
+        camera.clearFlags = CameraClearFlags.SolidColor;
+        camera.backgroundColor = new Color(0.5f, 0.25f, 0.75f);
+        var screen = new SceneObject("Screen").AddComponent<Engine.UI.Canvas>();
+        var o = new SceneObject("Shown");
+        o.transform.SetParent(screen.transform, false);
+        o.AddComponent<Engine.UI.RectangleTransform>().Pin(Vector2.Zero, new Vector2(0, 0), new Vector2(100, 100));
+        o.AddComponent<Engine.UI.RawImage>().texture = target;
+
+        var img = Run();
+
+        var shown = Pixel(img, 50, 50);
+        Assert.True(Math.Abs(shown[0] - 128) <= 3 && Math.Abs(shown[1] - 64) <= 3 && Math.Abs(shown[2] - 191) <= 3, $"read back {string.Join(",", shown)}");
+    }
+
     [Fact]
     public void AStencilOverride_BlendsOverlappingShapesOncePerPixel()
     {

@@ -46,7 +46,8 @@ public sealed partial class DesktopProgramTests : IClassFixture<VirtualDisplay>,
             Assert.Contains("[QDVersionCheck] OnComplete, bResult:True", log);
             Assert.Contains("[QDLobby] Open, games:QDGame1", log);
         }
-        // The lobby: a blue button per sub-game with its white title, over the hall's 3D stage.
+        // The lobby: a blue button per sub-game with its white title, over the hall's 3D stage (the UI camera's canvas,
+        // stacked on the stage camera).
         img = Image(hall);
         var button = Colours(img, 440, 205, 400, 70);
         Assert.True(button.Where(c => c.Key.b > 180 && c.Key.r < 80).Sum(c => c.Value) > 400 * 70 / 2, "sub-game button");
@@ -59,6 +60,48 @@ public sealed partial class DesktopProgramTests : IClassFixture<VirtualDisplay>,
         var shadow = Pixel(img, stage.Project(shadowPoint));
         var lit = Pixel(img, stage.Project(shadowPoint + new Vector3(0, 0, -1.5f)));
         Assert.True(lit.g > shadow.g + 40 && lit.g > lit.b, $"ground lit {lit}, in the shadow {shadow}");
+        FurBallShowsItsShells(img, stage);
+        MirrorShowsTheCharacterWhereItsReflectionIs(img, stage);
+    }
+
+    // The bare ball ends at its radius; the shells stand out up to the fur's length beyond it, the background past that.
+    private static void FurBallShowsItsShells(ImageResult img, StageView stage)
+    {
+        static bool Fur((int r, int g, int b) c) => c.r > c.g + 15 && c.g + 5 >= c.b;
+        var ball = stage.Position("FurBall");
+        var bare = 0.5f * stage.Scale("FurBall").X; // the sphere mesh's radius 0.5
+        int Count(float radius, int fromDegrees, int toDegrees, out int of)
+        {
+            var hits = of = 0;
+            for (var a = fromDegrees; a <= toDegrees; a += 10, of++)
+            {
+                var angle = a * MathF.PI / 180f;
+                if (Fur(Pixel(img, stage.Project(ball + (stage.right * MathF.Cos(angle) + stage.up * MathF.Sin(angle)) * radius)))) hits++;
+            }
+            return hits;
+        }
+        // The upper half, away from the mirror below and the character to the right.
+        var shells = Count(bare + 0.1f, 0, 180, out var ringPoints);
+        Assert.True(shells >= ringPoints * 3 / 4, $"fur just outside the bare ball at {shells} of {ringPoints} points");
+        var beyond = Count(bare + 0.45f, 90, 180, out var outerPoints);
+        Assert.True(beyond == 0, $"fur beyond its length at {beyond} of {outerPoints} points");
+    }
+
+    // The mirror reflects in its plane, raised by the reflection's clip offset of 0.07: the character's shirt shows at its
+    // mirror image, tinting the mirror red there; a part of the mirror that sees only the sky, and the mirror beside the
+    // shirt's image, show the floor's own grey-blue.
+    private static void MirrorShowsTheCharacterWhereItsReflectionIs(ImageResult img, StageView stage)
+    {
+        static int Redness((int r, int g, int b) c) => c.r - c.b;
+        var mirror = stage.Position("MirrorFloor");
+        var plane = mirror.Y + 0.07f;
+        var empty = Pixel(img, stage.Project(mirror + new Vector3(0.8f, 0, -0.8f)));
+        Assert.True(empty.b > empty.r && Math.Abs(empty.r - empty.g) < 20, $"the mirror where nothing is reflected {empty}");
+        var shirt = stage.character + new Vector3(0, 1.0f, 0);
+        var image = Pixel(img, stage.Project(shirt with { Y = 2 * plane - shirt.Y }));
+        Assert.True(Redness(image) > Redness(empty) + 25, $"the shirt in the mirror {image}, the bare mirror {empty}");
+        var beside = Pixel(img, stage.Project(shirt with { X = shirt.X + 0.7f, Y = 2 * plane - shirt.Y }));
+        Assert.True(Math.Abs(Redness(beside) - Redness(empty)) < 10, $"beside the shirt's image {beside}, the bare mirror {empty}");
     }
 
     private static (int r, int g, int b) Pixel(ImageResult img, Vector2 at)
@@ -68,8 +111,20 @@ public sealed partial class DesktopProgramTests : IClassFixture<VirtualDisplay>,
     }
 
     /// <summary>The lobby stage's camera, sun and character as its scene asset stores them, to project points into the screenshot.</summary>
-    private sealed record StageView(Matrix4x4 viewProjection, Vector3 sunDirection, Vector3 character, int width, int height)
+    private sealed record StageView(Matrix4x4 viewProjection, Vector3 sunDirection, Vector3 character, int width, int height, JsonArray objects, Quaternion cameraRotation)
     {
+        public Vector3 right => Vector3.Transform(Vector3.UnitX, cameraRotation);
+        public Vector3 up => Vector3.Transform(Vector3.UnitY, cameraRotation);
+
+        public Vector3 Position(string name) => Vector(name, "position", Vector3.Zero);
+        public Vector3 Scale(string name) => Vector(name, "scale", Vector3.One);
+
+        private Vector3 Vector(string name, string field, Vector3 missing)
+        {
+            var o = objects.First(o => o!["name"]!.GetValue<string>() == name)!;
+            return o[field] is JsonArray a ? new Vector3(a[0]!.GetValue<float>(), a[1]!.GetValue<float>(), a[2]!.GetValue<float>()) : missing;
+        }
+
         public static StageView Read(int width, int height)
         {
             var root = AppContext.BaseDirectory;
@@ -87,7 +142,8 @@ public sealed partial class DesktopProgramTests : IClassFixture<VirtualDisplay>,
             var s = Numbers(Named("StageSun")["rotation"]);
             var sun = Vector3.Transform(Vector3.UnitZ, new Quaternion(s[0], s[1], s[2], s[3]));
             var c = Numbers(Named("Character")["position"]);
-            return new StageView(view * Engine.Rendering.Projection.flipZ * projection, sun, new Vector3(c[0], c[1], c[2]), width, height);
+            return new StageView(view * Engine.Rendering.Projection.flipZ * projection, sun, new Vector3(c[0], c[1], c[2]), width, height, scene,
+                new Quaternion(q[0], q[1], q[2], q[3]));
         }
 
         /// <summary>Screenshot pixel (x right, y down) of a world point.</summary>

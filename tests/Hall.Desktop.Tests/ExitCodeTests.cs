@@ -1,4 +1,3 @@
-using System.Net.Sockets;
 using Engine.Window.Tests;
 using TestSupport;
 using UpdateService;
@@ -20,7 +19,8 @@ public sealed class ExitCodeTests(VirtualDisplay display) : IClassFixture<Virtua
     [InlineData(true)]
     public void AFailedStartUp_Exits3_WithOneLineOfWhy(bool window)
     {
-        string[] args = ["--frames", "240", "--service", $"http://127.0.0.1:{FreePort()}"];
+        using var down = new RefusingPort(); // an update service that is not there: every connection refused
+        string[] args = ["--frames", "240", "--service", down.baseUrl];
         using var run = new DesktopRun(Path.Combine(_folder, "data"), window ? display.name : null, window ? args : ["--headless", .. args]);
         Assert.Equal(3, run.WaitForExit());
         Assert.Contains("[QDVersionCheck] OnComplete, bResult:False", run.LogTexts());
@@ -95,13 +95,4 @@ public sealed class ExitCodeTests(VirtualDisplay display) : IClassFixture<Virtua
     /// <summary>The program's own lines on standard error, without the log's errors echoed there.</summary>
     private static string[] StderrLines(DesktopRun run) =>
         run.stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l.TrimEnd('\r')).Where(l => !l.StartsWith("Error: ", StringComparison.Ordinal)).ToArray();
-
-    private static int FreePort()
-    {
-        var probe = new TcpListener(System.Net.IPAddress.Loopback, 0);
-        probe.Start();
-        var port = ((System.Net.IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        return port;
-    }
 }

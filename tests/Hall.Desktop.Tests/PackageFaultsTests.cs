@@ -95,11 +95,11 @@ public sealed partial class PackageFaultsTests : IDisposable
         Assert.Contains("start-up failed", run.stderr);
     }
 
-    [Fact]
+    [SkippableFact]
     public void ADiskFull_FailsCleanlyNamingThePath_AndTheNextStartWithSpaceResumes()
     {
         Directory.CreateDirectory(data);
-        using var disk = SmallDisk.Mount(data, megabytes: 4);
+        using var disk = SmallDisk.MountOrSkip(data, megabytes: 4);
         using var service = new NewerModuleService(Path.Combine(_folder, "service"));
 
         using (var run = new DesktopRun(data, display: null, "--headless", "--frames", "600", "--service", service.url))

@@ -53,6 +53,35 @@ public class WholeProcessBenchmark
             Directory.GetFiles(m.folder).Order(StringComparer.Ordinal).Select(f => $"{_service.ResourceUrl}/{m.name}/android/{Path.GetFileName(f)}")).ToArray();
         if (_urls.Length == 0) throw new InvalidDataException("no module file to fetch");
         Console.WriteLine($"// floor fetches {_urls.Length} files");
+        Interleaved();
+    }
+
+    // The three in turn, so load on the machine hits them alike: minimums and medians, and their ratios to the floor's.
+    private void Interleaved()
+    {
+        var floor = new List<double>();
+        var cold = new List<double>();
+        var warm = new List<double>();
+        for (var i = 0; i < 10; i++)
+        {
+            EmptyFetchFolder();
+            var t = Stopwatch.GetTimestamp();
+            Floor();
+            floor.Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds);
+            FreshData();
+            cold.Add(Cold().TotalMilliseconds);
+            DropColdData();
+            warm.Add(Warm().TotalMilliseconds);
+        }
+        static (double min, double median) Of(List<double> v)
+        {
+            v.Sort();
+            return (v[0], v[v.Count / 2]);
+        }
+        var (f, fm) = Of(floor);
+        var (c, cm) = Of(cold);
+        var (w, wm) = Of(warm);
+        Console.WriteLine($"// [WholeProcessBench] interleaved, min / median: floor {f:F0} / {fm:F0} ms, cold {c:F0} / {cm:F0} ms ({c / f:F1}x / {cm / fm:F1}x), warm {w:F0} / {wm:F0} ms ({w / f:F1}x / {wm / fm:F1}x)");
     }
 
     [IterationSetup(Target = nameof(Cold))]

@@ -65,7 +65,7 @@ public unsafe class HallWindowFrameBenchmark
         // Past the first frames of the stage: shaders compiled, fonts made, tweens settled.
         for (var i = 0; i < 120; i++) HallFrame();
         BuildRawDraws();
-        Console.WriteLine($"// [WindowFrameBench] {_raw.Count} raw draws for the visible picture; the hall collects {Collected(UITree.Collect)} UI items, draws {Collected(UITree.CollectSeen)}");
+        Console.WriteLine($"// [WindowFrameBench] {_raw.Count} raw draws for the visible picture; the hall collects {Collected(UITree.Collect)} UI items, draws {Collected(items => UITree.CollectSeen(items))}");
         Interleaved();
     }
 

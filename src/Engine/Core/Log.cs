@@ -5,6 +5,8 @@ public static class Log
 {
     private static readonly object _gate = new();
     private static ILogSink[] _sinks = [new ConsoleLogSink()];
+    // Sinks whose failure was already told, so a broken one costs one line, not one per line.
+    private static readonly HashSet<ILogSink> _failed = [];
 
     public static void Info(string text) => Write(LogLevel.Info, text);
     public static void Warning(string text) => Write(LogLevel.Warning, text);
@@ -13,10 +15,26 @@ public static class Log
     public static void Write(LogLevel level, string text)
     {
         // Copy-on-write array: writers from Java threads never see a list mid-change.
-        foreach (var sink in Volatile.Read(ref _sinks))
+        var sinks = Volatile.Read(ref _sinks);
+        foreach (var sink in sinks)
         {
+            // A failing sink must neither take the caller down nor keep the line from the other sinks.
             try { sink.Write(level, text); }
-            catch { /* a failing sink must not take the caller down */ }
+            catch (Exception e) { Failed(sink, e, sinks); }
+        }
+    }
+
+    /// <summary>Tells the other sinks, once per sink, that one of them fails; it is still given the later lines.</summary>
+    private static void Failed(ILogSink sink, Exception e, ILogSink[] sinks)
+    {
+        lock (_gate)
+            if (!_failed.Add(sink)) return;
+        var line = $"[Log] the log sink {sink.GetType().Name} failed; its lines are lost until it recovers: {e}";
+        foreach (var other in sinks)
+        {
+            if (other == sink) continue;
+            try { other.Write(LogLevel.Error, line); }
+            catch (Exception) { } // told when it fails on a line of its own
         }
     }
 
@@ -27,7 +45,11 @@ public static class Log
 
     public static void RemoveSink(ILogSink sink)
     {
-        lock (_gate) _sinks = _sinks.Where(s => s != sink).ToArray();
+        lock (_gate)
+        {
+            _sinks = _sinks.Where(s => s != sink).ToArray();
+            _failed.Remove(sink);
+        }
     }
 
     /// <summary>Drops the console sink, for runs that only want a file or a capture.</summary>

@@ -65,6 +65,7 @@ public sealed class CommandList
             RenderCommandKind.SetKeyword => $"keyword {c.text} {(c.flag ? "on" : "off")}",
             RenderCommandKind.DrawMesh => $"draw {c.renderer?.name ?? c.mesh?.name} {c.shaderPass?.shader.name}:{c.shaderPass?.lightMode}",
             RenderCommandKind.Blit => $"blit {Name(c.texture)} -> {Name(c.texture2)} {c.shaderPass?.shader.name}:{c.shaderPass?.name}",
+            RenderCommandKind.DrawUI => $"ui {c.camera?.name}",
             RenderCommandKind.BeginSample => $"begin {c.text}",
             RenderCommandKind.EndSample => $"end {c.text}",
             _ => c.kind.ToString(),

@@ -26,6 +26,8 @@ public enum RenderCommandKind
     DrawMesh,
     /// <summary>Full-target draw of <see cref="RenderCommand.texture"/> into <see cref="RenderCommand.texture2"/> (null: the screen) with a material pass.</summary>
     Blit,
+    /// <summary>The UI canvases drawn by <see cref="RenderCommand.camera"/>, into the bound target and viewport.</summary>
+    DrawUI,
     BeginSample,
     EndSample,
 }

@@ -6,7 +6,9 @@ namespace Engine.UI;
 /// <summary>
 /// The root of a UI tree: it covers the whole screen. With a reference size the canvas keeps that many
 /// units and scales them evenly to fit the screen, so a layout made for 1920x1080 fits any window.
-/// Canvases draw in <see cref="sortOrder"/> (then creation) order, higher on top.
+/// Canvases draw in <see cref="sortOrder"/> (then creation) order, higher on top. A canvas with a
+/// <see cref="camera"/> is that camera's content: it is drawn when the camera draws, into the camera's target
+/// (an overlay camera's UI lands in its base camera's picture), and under the canvases drawn on the screen.
 /// </summary>
 public sealed class Canvas : Behaviour
 {
@@ -18,6 +20,11 @@ public sealed class Canvas : Behaviour
     public int sortOrder;
     /// <summary>Zero means one canvas unit per screen pixel.</summary>
     public Vector2 referenceSize;
+    /// <summary>The camera that draws this canvas; null (or a destroyed camera): drawn on the screen over every camera.</summary>
+    public Camera? camera;
+
+    /// <summary>The camera this canvas is drawn by, or null when it goes on the screen.</summary>
+    internal Camera? drawnBy => Component.IsAlive(camera) ? camera : null;
 
     internal static List<Canvas> all => _all;
 

@@ -10,32 +10,57 @@ namespace Engine.UI;
 public static class UITree
 {
     private static readonly List<Canvas> _canvasOrder = [];
+    // A camera's canvases lie under the screen's: the cameras' pictures reach the screen before it is drawn on.
     private static readonly Comparison<Canvas> _byOrder = (a, b) =>
-        a.sortOrder != b.sortOrder ? a.sortOrder.CompareTo(b.sortOrder) : a.creationIndex.CompareTo(b.creationIndex);
+        (a.drawnBy == null) != (b.drawnBy == null) ? (a.drawnBy == null ? 1 : -1)
+        : a.sortOrder != b.sortOrder ? a.sortOrder.CompareTo(b.sortOrder) : a.creationIndex.CompareTo(b.creationIndex);
     private static readonly List<UIItem> _hitItems = [];
 
     /// <summary>Fills <paramref name="items"/> (cleared first) with everything visible, bottom to top.</summary>
-    public static void Collect(List<UIItem> items)
+    public static void Collect(List<UIItem> items) => Gather(items, everything: true, null);
+
+    /// <summary>
+    /// Fills <paramref name="items"/> (cleared first) with what <paramref name="camera"/> draws, bottom to top, or with
+    /// a null camera what is drawn on the screen over every camera.
+    /// </summary>
+    public static void Collect(List<UIItem> items, Camera? camera) => Gather(items, everything: false, camera);
+
+    /// <summary>Whether a shown canvas is drawn by <paramref name="camera"/>.</summary>
+    internal static bool HasCanvas(Camera camera)
+    {
+        var world = World.Current;
+        if (world == null) return false;
+        foreach (var c in Canvas.all)
+            if (c.camera == camera && IsShown(c, world)) return true;
+        return false;
+    }
+
+    private static void Gather(List<UIItem> items, bool everything, Camera? camera)
     {
         items.Clear();
         var world = World.Current;
         if (world == null) return;
         _canvasOrder.Clear();
         foreach (var c in Canvas.all)
-            if (c.isAlive && c.sceneObject.world == world && c.enabled && c.sceneObject.activeInHierarchy && TopCanvas(c.sceneObject) == c)
+            if (IsShown(c, world) && (everything || c.drawnBy == camera))
                 _canvasOrder.Add(c);
         _canvasOrder.Sort(_byOrder);
         foreach (var c in _canvasOrder)
             Walk(c.sceneObject, c.frame, default, false, items);
     }
 
+    // A canvas of a camera shows while that camera is drawn.
+    private static bool IsShown(Canvas c, World world) =>
+        c.isAlive && c.sceneObject.world == world && c.enabled && c.sceneObject.activeInHierarchy && TopCanvas(c.sceneObject) == c
+        && (c.drawnBy is not { } by || by.isDrawn);
+
     /// <summary>
-    /// Fills <paramref name="items"/> with what the screen shows, bottom to top: <see cref="Collect"/>'s items
-    /// less those under the topmost item that paints the whole screen opaquely, which cannot be seen.
+    /// Fills <paramref name="items"/> with what <paramref name="camera"/> draws (null: the screen), bottom to top, less
+    /// those under the topmost item that paints the whole screen opaquely, which cannot be seen.
     /// </summary>
-    public static void CollectSeen(List<UIItem> items)
+    public static void CollectSeen(List<UIItem> items, Camera? camera = null)
     {
-        Collect(items);
+        Collect(items, camera);
         var screen = new Vector2(Screen.width, Screen.height);
         for (var i = items.Count - 1; i > 0; i--)
         {

@@ -68,7 +68,7 @@ public class KezModuleLoader
             OnComplete(false);
             yield break;
         }
-        yield return WaitForDone(id);
+        yield return WaitForDone();
     }
 
     private static KezModuleLoader Spawn()
@@ -125,7 +125,6 @@ public class KezModuleLoader
         while (!_bInit)
         {
             yield return null;
-            if (id != _loadId) yield break;
             if (Clock.time - t0 > TimeOut)
             {
                 Log.Error("[KezModuleLoader] CreateModule:" + _moduleName + " error, time out");
@@ -202,14 +201,13 @@ public class KezModuleLoader
         OnComplete(true);
     }
 
-    private IEnumerator WaitForDone(int id)
+    private IEnumerator WaitForDone()
     {
         var module = _moduleName;
         var t0 = Clock.time;
         while (!AssetsManager.Instance.IsModuleInit(module))
         {
             yield return null;
-            if (id != _loadId) yield break;
             if (Clock.time - t0 > TimeOut)
             {
                 Log.Error("[KezModuleLoader] WaitForDone:" + module + " error, time out");

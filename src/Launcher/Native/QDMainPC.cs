@@ -69,16 +69,15 @@ public sealed class QDMainPC : IQDMainNative
         // start of the wait (or the result), and between the end of a wait and the next try, the work runs on pool
         // threads as the world's tracked work, so a host stepping the clock waits for it rather than racing it. The
         // last span ends once the result is there.
-        var handingOn = new HandingOn(World.Require);
-        var sending = SendAsync(what, url, handingOn, token);
-        sending.ContinueWith(_ => handingOn.End(), CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+        var world = World.Require;
+        var time = new WorkClock(world, world.time);
+        var sending = SendAsync(what, url, time, token);
+        sending.ContinueWith(_ => time.Pause(), CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
         return sending;
     }
 
-    private static async Task<string> SendAsync(string what, string url, HandingOn handingOn, CancellationToken token)
+    private static async Task<string> SendAsync(string what, string url, WorkClock time, CancellationToken token)
     {
-        var world = World.Require;
-        var time = new WaitTracking(world.time, handingOn);
         var pipeline = new ResiliencePipelineBuilder<WebRequest> { TimeProvider = time }
             .AddRetry(new RetryStrategyOptions<WebRequest>
             {
@@ -98,9 +97,9 @@ public sealed class QDMainPC : IQDMainNative
             .Build();
         var last = await pipeline.ExecuteAsync(_ =>
         {
-            var afterWait = handingOn.open;
-            var sent = SendOnce(url, handingOn);
-            handingOn.End(afterWait);
+            var afterWait = time.mark;
+            var sent = SendOnce(url, time);
+            time.PauseUnlessResumedSince(afterWait);
             return new ValueTask<WebRequest>(sent);
         }, token).ConfigureAwait(false);
         if (last.result != WebRequestResult.Success) Log.Error($"[QDMainPC] {what} error, {Describe(last)}");
@@ -121,70 +120,18 @@ public sealed class QDMainPC : IQDMainNative
         return "";
     }
 
-    private static Task<WebRequest> SendOnce(string url, HandingOn handingOn)
+    private static Task<WebRequest> SendOnce(string url, WorkClock time)
     {
         var request = WebRequest.Get(url);
         request.timeout = RequestTimeoutSeconds;
         var done = new TaskCompletionSource<WebRequest>();
         request.completed += _ =>
         {
-            handingOn.Begin();
+            time.Resume();
             Task.Run(() => done.SetResult(request));
         };
         request.Send();
         return done.Task;
-    }
-
-    /// <summary>
-    /// Work handed on between threads that the world counts as tracked: a span begins where one step hands on and is
-    /// ended by the code that has reached the next tracked step or wait, so continuations may hop threads without a
-    /// gap in which a host stepping the clock could run ahead.
-    /// </summary>
-    private sealed class HandingOn(World world)
-    {
-        private TaskCompletionSource? _open;
-
-        public TaskCompletionSource? open => Volatile.Read(ref _open);
-
-        public void Begin()
-        {
-            var span = new TaskCompletionSource();
-            world.TrackWork(span.Task);
-            Interlocked.Exchange(ref _open, span)?.TrySetResult();
-        }
-
-        /// <summary>Ends <paramref name="span"/> if it is still the open one: a later span begun meanwhile stays.</summary>
-        public void End(TaskCompletionSource? span)
-        {
-            if (span != null && Interlocked.CompareExchange(ref _open, null, span) == span) span.TrySetResult();
-        }
-
-        /// <summary>Ends whatever span is open.</summary>
-        public void End() => Interlocked.Exchange(ref _open, null)?.TrySetResult();
-    }
-
-    /// <summary>
-    /// The world's clock for the retry's waits: a wait, once set up, ends the span that led to it, and its timer
-    /// firing begins the next, so a wait is never tracked work and the way to and from it always is.
-    /// </summary>
-    private sealed class WaitTracking(TimeProvider time, HandingOn handingOn) : TimeProvider
-    {
-        public override DateTimeOffset GetUtcNow() => time.GetUtcNow();
-        public override long GetTimestamp() => time.GetTimestamp();
-        public override long TimestampFrequency => time.TimestampFrequency;
-        public override TimeZoneInfo LocalTimeZone => time.LocalTimeZone;
-
-        public override ITimer CreateTimer(TimerCallback callback, object? state, TimeSpan dueTime, TimeSpan period)
-        {
-            var before = handingOn.open;
-            var timer = time.CreateTimer(s =>
-            {
-                handingOn.Begin();
-                callback(s);
-            }, state, dueTime, period);
-            handingOn.End(before);
-            return timer;
-        }
     }
 
     /// <summary>A refused or dropped connection and a 5xx answer; a time-out already waited an hour.</summary>

@@ -37,7 +37,8 @@ namespace KezAsset.Download;
 /// partial file of the whole size is checked and used. A partial file longer than the file, or named for another
 /// CRC (an older manifest), is discarded.</item>
 /// </list>
-/// Every timing decision reads the given <see cref="TimeProvider"/>.
+/// Every timing decision reads the given <see cref="TimeProvider"/>. The dispatch and each file count as the
+/// current world's tracked work, a file's waits between attempts excepted (<see cref="WorkClock"/>).
 /// </summary>
 public sealed class FileDownloader : IDisposable
 {
@@ -66,6 +67,9 @@ public sealed class FileDownloader : IDisposable
     readonly Job[] _jobs;
     readonly CancellationTokenSource _stop = new();
     readonly SemaphoreSlim _slots;
+    // The dispatch's tracking, paused while it waits for a slot; whoever frees one resumes it. Null once it ended.
+    readonly object _dispatchGate = new();
+    WorkClock? _dispatchClock;
     readonly ConcurrentQueue<DownloadFileError> _errors = new();
     readonly ConcurrentQueue<DownloadFile> _done = new();
     readonly ConcurrentDictionary<string, string[]> _partFiles = new();
@@ -125,8 +129,9 @@ public sealed class FileDownloader : IDisposable
         }
         _running = 1;
         // Counted by the world, so a stepped host waits for the transfers rather than racing them.
-        var dispatch = Task.Run(DispatchAsync);
-        _world?.TrackWork(dispatch);
+        _dispatchClock = new WorkClock(_world, _time);
+        _dispatchClock.Resume();
+        _ = Task.Run(DispatchAsync);
     }
 
     /// <summary>Stops the download; <see cref="isFinished"/> turns true once the transfers in flight have stopped.
@@ -151,25 +156,55 @@ public sealed class FileDownloader : IDisposable
             foreach (var job in _jobs)
             {
                 Slot slot;
-                try { slot = await Slot.TakeAsync(_slots, _stop.Token).ConfigureAwait(false); }
+                try { slot = await TakeSlotAsync().ConfigureAwait(false); }
                 catch (OperationCanceledException) { return; }
                 Interlocked.Increment(ref _running);
-                var file = Task.Run(() => RunFileAsync(job, slot));
-                _world?.TrackWork(file);
+                var clock = new WorkClock(_world, _time);
+                clock.Resume();
+                _ = Task.Run(() => RunFileAsync(job, slot, clock));
             }
         }
         finally
         {
             if (Interlocked.Decrement(ref _running) == 0) _bFinished = true;
+            lock (_dispatchGate)
+            {
+                _dispatchClock!.Dispose();
+                _dispatchClock = null;
+            }
+        }
+    }
+
+    /// <summary>
+    /// A free slot for the next file. While none is free the dispatch is not tracked: the slots' holders may be
+    /// waiting between attempts themselves, on the clock a stepped host only moves while nothing tracked runs.
+    /// </summary>
+    Task<Slot> TakeSlotAsync()
+    {
+        lock (_dispatchGate)
+        {
+            var take = Slot.TakeAsync(this, _stop.Token);
+            if (!take.IsCompleted) _dispatchClock!.Pause();
+            return take;
+        }
+    }
+
+    /// <summary>Gives a slot back; a dispatch waiting for it counts as tracked from here.</summary>
+    void FreeSlot()
+    {
+        lock (_dispatchGate)
+        {
+            _dispatchClock?.Resume();
+            _slots.Release();
         }
     }
 
     /// <summary>A file's attempts and their waits, in its slot until its data is checked.</summary>
-    async Task RunFileAsync(Job job, Slot slot)
+    async Task RunFileAsync(Job job, Slot slot, WorkClock clock)
     {
         try
         {
-            var result = await RunJobAsync(job, slot).ConfigureAwait(false);
+            var result = await RunJobAsync(job, slot, clock).ConfigureAwait(false);
             switch (result.kind)
             {
                 case eOutcome.Done:
@@ -186,14 +221,15 @@ public sealed class FileDownloader : IDisposable
         {
             slot.Release();
             if (Interlocked.Decrement(ref _running) == 0) _bFinished = true;
+            clock.Dispose();
         }
     }
 
-    /// <summary>The attempts of one file, with the waits between them on the downloader's clock.</summary>
-    async Task<Outcome> RunJobAsync(Job job, Slot slot)
+    /// <summary>The attempts of one file, with the waits between them on the file's clock.</summary>
+    async Task<Outcome> RunJobAsync(Job job, Slot slot, WorkClock clock)
     {
         var attempts = 1 + _options.retries;
-        var pipeline = new ResiliencePipelineBuilder<Outcome> { TimeProvider = _time }
+        var pipeline = new ResiliencePipelineBuilder<Outcome> { TimeProvider = clock }
             .AddRetry(new RetryStrategyOptions<Outcome>
             {
                 MaxRetryAttempts = Math.Max(1, _options.retries),
@@ -548,31 +584,31 @@ public sealed class FileDownloader : IDisposable
     /// </summary>
     sealed class Slot
     {
-        readonly SemaphoreSlim _slots;
+        readonly FileDownloader _owner;
         int _held;
 
-        Slot(SemaphoreSlim slots)
+        Slot(FileDownloader owner)
         {
-            _slots = slots;
+            _owner = owner;
             _held = 1;
         }
 
-        public static async Task<Slot> TakeAsync(SemaphoreSlim slots, CancellationToken stop)
+        public static async Task<Slot> TakeAsync(FileDownloader owner, CancellationToken stop)
         {
-            await slots.WaitAsync(stop).ConfigureAwait(false);
-            return new Slot(slots);
+            await owner._slots.WaitAsync(stop).ConfigureAwait(false);
+            return new Slot(owner);
         }
 
         public async Task HoldAsync(CancellationToken stop)
         {
             if (Volatile.Read(ref _held) == 1) return;
-            await _slots.WaitAsync(stop).ConfigureAwait(false);
+            await _owner._slots.WaitAsync(stop).ConfigureAwait(false);
             Volatile.Write(ref _held, 1);
         }
 
         public void Release()
         {
-            if (Interlocked.Exchange(ref _held, 0) == 1) _slots.Release();
+            if (Interlocked.Exchange(ref _held, 0) == 1) _owner.FreeSlot();
         }
     }
 

@@ -81,7 +81,7 @@ public sealed class BundleFileLoader : BundleLoaderBase
     private bool Waited(Task step)
     {
         if (_requestForcedDone) return true;
-        var bounded = step.WaitAsync(SyncWaitLimit, KezAssets.time);
+        var bounded = step.WaitAsync(SyncWaitLimit, World.Require.time);
         ((IAsyncResult)bounded).AsyncWaitHandle.WaitOne();
         if (step.IsCompleted) return true;
         Abandon(step);

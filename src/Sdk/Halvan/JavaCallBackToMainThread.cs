@@ -70,7 +70,7 @@ public class JavaCallBackToMainThread : Behaviour
         for (var i = 0; i < _pendingActions.Count; i++)
         {
             try { _pendingActions[i](); }
-            catch (Exception e) { Engine.Log.Error(e.Message); }
+            catch (Exception e) { Engine.Log.Error($"[JavaCallBackToMainThread] handed-over work failed: {e}"); }
         }
         _pendingActions.Clear();
     }

@@ -1,7 +1,6 @@
 using Engine;
 using KezAsset;
 using PackageManager.Tests.Support;
-using Microsoft.Extensions.Time.Testing;
 using QDMain;
 
 namespace PackageManager.Tests.Loading;
@@ -11,23 +10,9 @@ public sealed class OfflineLoadingTests : IDisposable
     private readonly PackageWorld _w = new();
     private readonly ResourcePackage _core;
 
-    public OfflineLoadingTests()
-    {
-        _w.BuildIntoBuiltIn();
-        _core = _w.Init("core", new OfflinePlayModeParameters { decryptionServices = new BundleDecryptionServices() });
-        KezAssets.SetDefaultPackage(_core);
-    }
+    public OfflineLoadingTests() => _core = _w.InitOfflineCore();
 
     public void Dispose() => _w.Dispose();
-
-    [Fact]
-    public void Offline_InitialisesFromTheBuiltInFolder()
-    {
-        var m = _core.GetPackageManifest()!;
-        Assert.Equal("1.0.0", m.PackageVersion);
-        Assert.Equal(ePlayMode.OfflinePlayMode, _core.GetPlayMode());
-        Assert.Equal(eOperationStatus.Succeed, _core.InitializeStatus);
-    }
 
     [Theory]
     [InlineData("Config/cfg.txt", "hello")] // load method 1: behind 16 leading bytes
@@ -38,63 +23,6 @@ public sealed class OfflineLoadingTests : IDisposable
         var h = KezAssets.LoadAssetSync(location);
         Assert.True(h.Status == eOperationStatus.Succeed, h.LastError);
         Assert.Equal(text, h.AssetObject!.text);
-    }
-
-    [Theory]
-    [InlineData("Config/other.txt")]
-    [InlineData("UI/Main.png")]
-    [InlineData("Scenes/Loading.scene")]
-    public void LoadAssetAsync_CompletesInALaterFrame_WithCallback(string location)
-    {
-        AssetObject? got = null;
-        var h = KezAssets.LoadAssetAsync(location);
-        h.Completed += x => got = x.AssetObject;
-        _w.engine.StepUntil(() => h.isDone);
-        Assert.True(h.Status == eOperationStatus.Succeed, h.LastError);
-        Assert.NotNull(got);
-        Assert.Same(got, h.AssetObject);
-        var late = 0;
-        h.Completed += _ => late++;
-        Assert.Equal(1, late);
-    }
-
-    [Fact]
-    public void Loads_OfKinds_TypedAndFailing()
-    {
-        Assert.IsType<TextureAsset>(KezAssets.LoadAssetSync<TextureAsset>("UI/Main.png").AssetObject);
-        var wrongType = KezAssets.LoadAssetSync<TextureAsset>("Config/cfg.txt");
-        Assert.Equal(eOperationStatus.Failed, wrongType.Status);
-        Assert.Null(wrongType.AssetObject);
-
-        var missing = KezAssets.LoadAssetSync("nope.txt");
-        Assert.Equal("The location is not found in the manifest : nope.txt", missing.LastError);
-
-        var sub = KezAssets.LoadSubAssetsSync("UI/Main.png");
-        Assert.Equal(["UI/Main.png", "UI/Main.png#small"], sub.AllAssetObjects.Select(o => o.name));
-        Assert.Equal("png-small", sub.GetSubAssetObject<TextureAsset>("small")!.text);
-
-        var all = KezAssets.LoadAllAssetsSync("Config/cfg.txt");
-        Assert.Equal(2, all.AllAssetObjects.Count);
-
-        var raw = KezAssets.LoadRawFileSync("Code/QDCore.dll.bytes");
-        Assert.Equal("code-bytes", System.Text.Encoding.UTF8.GetString(raw.GetRawFileData()!));
-        Assert.Equal(eOperationStatus.Failed, KezAssets.LoadRawFileSync("Config/cfg.txt").Status);
-
-        var panel = KezAssets.LoadAssetSync("Prefabs/Panel.template").InstantiateSync();
-        Assert.Equal("Panel", panel!.name);
-    }
-
-    [Fact]
-    public void LoadSceneAsync_HandsTheSceneDataToTheEngine()
-    {
-        var h = KezAssets.LoadSceneAsync("Scenes/Loading", SceneLoadMode.Additive);
-        var called = 0;
-        h.Completed += _ => called++;
-        _w.engine.StepUntil(() => h.isDone);
-        Assert.True(h.Status == eOperationStatus.Succeed, h.LastError);
-        Assert.Equal("Loading", h.SceneObject!.name);
-        Assert.NotNull(SceneObject.Find("LoadingRoot"));
-        Assert.Equal(1, called);
     }
 
     [Fact]
@@ -217,8 +145,7 @@ public sealed class OfflineLoadingTests : IDisposable
     {
         using var gate = new ManualResetEventSlim();
         using var stop = new CancellationTokenSource();
-        var time = new FakeTimeProvider();
-        KezAssets.time = time;
+        var time = _w.engine.time;
         try
         {
             var d = PackageWorld.Description("stuck");

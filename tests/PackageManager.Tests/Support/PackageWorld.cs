@@ -1,6 +1,7 @@
 using Engine;
 using KezAsset;
 using KezAsset.Builder;
+using QDMain;
 using TestSupport;
 
 namespace PackageManager.Tests.Support;
@@ -9,7 +10,7 @@ namespace PackageManager.Tests.Support;
 /// An engine world with the package manager started, a temporary built-in folder, and a sample module built by
 /// the real package builder. Dispose resets the package manager and removes the folders.
 /// </summary>
-internal sealed class PackageWorld : IDisposable
+internal class PackageWorld : IDisposable
 {
     public readonly EngineFixture engine = new();
     public readonly string root;
@@ -76,7 +77,16 @@ internal sealed class PackageWorld : IDisposable
         return package;
     }
 
-    public void Dispose()
+    /// <summary>Builds the sample module into the built-in folder and opens it offline as the default package.</summary>
+    public ResourcePackage InitOfflineCore()
+    {
+        BuildIntoBuiltIn();
+        var core = Init("core", new OfflinePlayModeParameters { decryptionServices = new BundleDecryptionServices() });
+        KezAssets.SetDefaultPackage(core);
+        return core;
+    }
+
+    public virtual void Dispose()
     {
         KezAssets.Destroy();
         engine.Dispose();

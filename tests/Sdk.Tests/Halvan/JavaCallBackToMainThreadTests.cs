@@ -43,14 +43,16 @@ public sealed class JavaCallBackToMainThreadTests : SdkFixture
     }
 
     [Fact]
-    public void AThrowingAction_IsLoggedByItsMessage_AndTheNextRunsInTheSameFrame()
+    public void AThrowingAction_IsLoggedWithItsStack_AndTheNextRunsInTheSameFrame()
     {
         JavaCallBackToMainThread.CheckInit();
         var frames = new List<int>();
         JavaCallBackToMainThread.Add(() => throw new InvalidOperationException("broken callback"));
         JavaCallBackToMainThread.Add(() => frames.Add(Clock.frameCount));
         f.Step();
-        Assert.Equal(["broken callback"], f.log.TextsAt(LogLevel.Error));
+        var error = Assert.Single(f.log.TextsAt(LogLevel.Error));
+        Assert.StartsWith("[JavaCallBackToMainThread] handed-over work failed: System.InvalidOperationException: broken callback", error);
+        Assert.Contains(nameof(AThrowingAction_IsLoggedWithItsStack_AndTheNextRunsInTheSameFrame), error); // the stack
         Assert.Equal([Clock.frameCount], frames);
         f.Step();
         Assert.Single(frames);

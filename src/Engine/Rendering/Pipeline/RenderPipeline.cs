@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine.UI;
 
 namespace Engine.Rendering.Pipeline;
 
@@ -9,7 +10,7 @@ namespace Engine.Rendering.Pipeline;
 /// intermediate colour target that is blitted to the screen at the end of its stack. Per camera: the
 /// begin-camera-rendering notification, culling by frustum and layer, visible lights and the main light,
 /// the pass queue (the pipeline's own steps and every active feature's passes, by event), each pass
-/// configured, bound and executed, then every pass's camera clean-up.
+/// configured, bound and executed, the UI canvases the camera draws, then every pass's camera clean-up.
 /// </summary>
 public static class RenderPipeline
 {
@@ -311,6 +312,12 @@ public static class RenderPipeline
                 cmd.Clear();
                 Log.Error($"[RenderPipeline] {pass} failed for camera '{camera.name}': {e}");
             }
+        }
+        // The camera's canvases go over what it drew (an overlay's UI over its base's picture).
+        if (UITree.HasCanvas(camera))
+        {
+            BindCamera(cd);
+            _context.Append(new RenderCommand { kind = RenderCommandKind.DrawUI, camera = camera, stateBlock = -1 });
         }
         foreach (var pass in frame.passes)
         {

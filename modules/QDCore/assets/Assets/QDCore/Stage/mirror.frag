@@ -41,8 +41,13 @@ void main()
     vec3 l = normalize(_MainLightPosition.xyz);
     vec3 lit = _BaseColor.rgb * (_AmbientColor.rgb + _MainLightColor.rgb * max(dot(n, l), 0.0) * Shadow(n));
 #ifdef _REF_CAMERA_ON
-    vec3 reflection = texture(_PlanarReflectionTexture, gl_FragCoord.xy / _ScreenParams.xy).rgb;
-    lit = mix(lit, reflection, _Reflectivity);
+    // The reflection is drawn at a fraction of the screen's size: four bilinear reads half a texel apart (a tent over
+    // 3x3 texels) keep its stair-stepped edges from showing. Where nothing was reflected (alpha 0) the floor shows itself.
+    vec2 uv = gl_FragCoord.xy / _ScreenParams.xy;
+    vec2 h = 0.5 / vec2(textureSize(_PlanarReflectionTexture, 0));
+    vec4 reflection = 0.25 * (texture(_PlanarReflectionTexture, uv + vec2(-h.x, -h.y)) + texture(_PlanarReflectionTexture, uv + vec2(h.x, -h.y))
+        + texture(_PlanarReflectionTexture, uv + vec2(-h.x, h.y)) + texture(_PlanarReflectionTexture, uv + h));
+    lit = mix(lit, reflection.rgb / max(reflection.a, 1e-4), _Reflectivity * clamp(reflection.a, 0.0, 1.0));
 #endif
     fragColor = vec4(lit, 1.0);
 }

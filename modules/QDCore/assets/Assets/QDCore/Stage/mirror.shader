@@ -7,7 +7,7 @@
   "keywords": [ "_REF_CAMERA_ON", "_MAIN_LIGHT_SHADOWS", "_MAIN_LIGHT_SHADOWS_SCREEN" ],
   "subShaders": [
     {
-      "lod": 200,
+      "lod": 100,
       "tags": { "RenderType": "Opaque", "Queue": "Geometry" },
       "passes": [
         { "name": "Forward", "tags": { "LightMode": "ForwardLit" }, "vertex": "@stage.vert", "fragment": "@mirror.frag" }

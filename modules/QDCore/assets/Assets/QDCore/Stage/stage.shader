@@ -9,7 +9,7 @@
   "keywords": [ "_MAIN_LIGHT_SHADOWS", "_MAIN_LIGHT_SHADOWS_SCREEN", "_SSSSHADOW", "_CUSTOM_HDR_GRADING" ],
   "subShaders": [
     {
-      "lod": 200,
+      "lod": 100,
       "tags": { "RenderType": "Opaque", "Queue": "Geometry" },
       "passes": [
         { "name": "Forward", "tags": { "LightMode": "ForwardLit" }, "vertex": "@stage.vert", "fragment": "@stage.frag" },
