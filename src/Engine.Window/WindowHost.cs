@@ -45,10 +45,19 @@ public sealed class WindowHost
         if (_options.hidden) flags |= ConfigFlags.HiddenWindow;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(flags);
+        // A window that cannot reach the display kills the process. Held across the opening, a connection of our own
+        // keeps a bare server from resetting (as it does when its last client, such as the display check, leaves).
+        using var keepsDisplay = DisplayCheck.Connect(out var reason);
+        if (keepsDisplay == null)
+        {
+            Log.Error("[WindowHost] the window could not be opened: " + reason);
+            return false;
+        }
         Raylib.InitWindow(_options.width, _options.height, _options.title);
         if (!Raylib.IsWindowReady())
         {
-            // A display busy starting other windows at the same moment sometimes refuses the first one.
+            // An X server whose last client has just left (a display check's own connection) resets, and refuses
+            // a window that opens meanwhile.
             Log.Warning("[WindowHost] the window did not open; trying once more");
             Raylib.InitWindow(_options.width, _options.height, _options.title);
         }
