@@ -30,10 +30,13 @@ public sealed class WindowHost
     /// <summary>Raised after each frame's world step, when the frame's commands have run on the GPU (tests read textures back here).</summary>
     public event Action? frameDrawn;
 
-    /// <summary>Opens the window, runs until it closes, the app quits or the frame count is reached; returns frames run.</summary>
-    public int Run()
+    /// <summary>
+    /// Opens the window, runs until it closes, the app quits or the frame count is reached; returns frames run, or
+    /// null (logged) when the window could not be opened.
+    /// </summary>
+    public int? Run()
     {
-        if (!Open()) return 0;
+        if (!Open()) return null;
         try { return Loop(); }
         finally { Shutdown(); }
     }
@@ -45,8 +48,22 @@ public sealed class WindowHost
         if (_options.hidden) flags |= ConfigFlags.HiddenWindow;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(flags);
-        // A display that cannot be reached here kills the process inside InitWindow (see DisplayCheck); no retry can follow.
+        // A window that cannot reach the display kills the process. Held across the opening, a connection of our own
+        // keeps a bare server from resetting (as it does when its last client, such as the display check, leaves).
+        using var keepsDisplay = DisplayCheck.Connect(out var reason);
+        if (keepsDisplay == null)
+        {
+            Log.Error("[WindowHost] the window could not be opened: " + reason);
+            return false;
+        }
         Raylib.InitWindow(_options.width, _options.height, _options.title);
+        if (!Raylib.IsWindowReady())
+        {
+            // An X server whose last client has just left (a display check's own connection) resets, and refuses
+            // a window that opens meanwhile.
+            Log.Warning("[WindowHost] the window did not open; trying once more");
+            Raylib.InitWindow(_options.width, _options.height, _options.title);
+        }
         if (!Raylib.IsWindowReady())
         {
             Log.Error("[WindowHost] the window could not be opened");

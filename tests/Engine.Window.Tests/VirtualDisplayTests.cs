@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using WindowTestSupport;
 
 namespace Engine.Window.Tests;
 

@@ -3,7 +3,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Text.Json.Nodes;
 using System.Text.RegularExpressions;
-using Engine.Window.Tests;
+using WindowTestSupport;
 using StbImageSharp;
 
 namespace Hall.Desktop.Tests;
@@ -186,15 +186,15 @@ public sealed partial class DesktopProgramTests : IClassFixture<VirtualDisplay>,
     {
         // A service that is not there: the update fails and the failure panel shows over the splash.
         using var run = new DesktopRun(Data("click"), _display.name, "--frames", "1800", "--service", "http://127.0.0.1:9");
-        var open = run.WaitForLog("[WindowHost] window open at") ?? throw new Xunit.Sdk.XunitException($"no window: {run.stderr}");
-        Assert.NotNull(run.WaitForLog("[QDVersionCheck] OnComplete, bResult:False"));
+        // Bounds for a loaded machine, where starting the program and the window under the virtual screen is slow.
+        var open = run.WaitForLog("[WindowHost] window open at", 60) ?? throw new Xunit.Sdk.XunitException($"no window: {run.Tail()}");
+        Assert.True(run.WaitForLog("[QDVersionCheck] OnComplete, bResult:False", 60) != null, run.Tail());
         var m = WindowLine().Match(open);
         Assert.True(m.Success, open);
         var (wx, wy) = (int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture), int.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture));
         // The retry button's centre: the panel is 640x360 in the middle of the 1280x720 window, the button at 30% and 80% of it.
         Xdotool($"mousemove {wx + 512} {wy + 468} mousedown 1 sleep 0.2 mouseup 1");
-        DesktopRun.WaitUntil(() => run.LogTexts().Contains("[QDMainSetup] GameStart"), 10);
-        Assert.Contains("[QDMainSetup] GameStart", run.LogTexts());
+        Assert.True(DesktopRun.WaitUntil(() => run.LogTexts().Contains("[QDMainSetup] GameStart"), 30), run.Tail());
     }
 
     private static ImageResult Image(string path) => ImageResult.FromMemory(File.ReadAllBytes(path), ColorComponents.RedGreenBlueAlpha);

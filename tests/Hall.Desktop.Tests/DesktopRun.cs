@@ -71,6 +71,9 @@ internal sealed class DesktopRun : IDisposable
     /// <summary>What this process printed: the log lines it wrote (info and warnings), whatever else shares its log file.</summary>
     public string[] stdout { get { lock (_stdout) return _stdout.ToArray(); } }
 
+    /// <summary>For a failure message: whether it still runs, its errors (standard error) and the last lines it printed.</summary>
+    public string Tail() => $"{(_process.HasExited ? $"exited {_process.ExitCode}" : "running")}; stderr: {stderr}\nlast lines printed:\n{string.Join("\n", stdout.TakeLast(20))}";
+
     /// <summary>The log's texts without their time and level.</summary>
     public string[] LogTexts()
     {
@@ -78,6 +81,13 @@ internal sealed class DesktopRun : IDisposable
         using var reader = new StreamReader(new FileStream(logPath, FileMode.Open, FileAccess.Read, FileShare.ReadWrite));
         return reader.ReadToEnd().Split('\n', StringSplitOptions.RemoveEmptyEntries)
             .Select(l => l.Split(": ", 2) is [_, var text] ? text.TrimEnd('\r') : l).ToArray();
+    }
+
+    /// <summary>The log's texts of this run: the log file is shared by the starts, so from its last start line on.</summary>
+    public string[] LastStartLog()
+    {
+        var log = LogTexts();
+        return log[Array.FindLastIndex(log, t => t.StartsWith("[Hall] starting", StringComparison.Ordinal))..];
     }
 
     /// <summary>Waits (up to <paramref name="seconds"/>) for a log line starting with <paramref name="prefix"/>.</summary>
@@ -112,7 +122,7 @@ internal sealed class DesktopRun : IDisposable
     public int WaitForExit(double seconds = 60)
     {
         if (!_process.WaitForExit(TimeSpan.FromSeconds(seconds)))
-            throw new TimeoutException($"Hall.Desktop still running after {seconds} s; stderr: {stderr}");
+            throw new TimeoutException($"Hall.Desktop still running after {seconds} s; {Tail()}");
         _process.WaitForExit();
         return _process.ExitCode;
     }

@@ -1,5 +1,5 @@
 using System.Diagnostics;
-using Engine.Window.Tests;
+using WindowTestSupport;
 using Xunit.Abstractions;
 
 namespace Hall.Desktop.Tests;
@@ -23,12 +23,13 @@ public sealed class StoppingTests(VirtualDisplay display, ITestOutputHelper outp
     {
         var data = Path.Combine(_folder, name + window);
         using var run = window ? new DesktopRun(data, display.name) : new DesktopRun(data, display: null, "--headless");
-        Assert.NotNull(run.WaitForLog("[QDLobby] Open", seconds: 60));
+        Assert.True(run.WaitForLog("[QDLobby] Open", seconds: 60) != null, run.Tail());
         if (window) Assert.Contains(run.LogTexts(), t => t.StartsWith("[WindowHost] window open at", StringComparison.Ordinal));
 
         var clock = Stopwatch.StartNew();
         run.Signal(signal);
-        Assert.Equal(exitCode, run.WaitForExit(10));
+        var exited = run.WaitForExit(10);
+        Assert.True(exited == exitCode, run.Tail());
         output.WriteLine($"{name}, {(window ? "window" : "headless")}: exited {clock.ElapsedMilliseconds} ms after the signal");
 
         var log = run.LogTexts();

@@ -18,8 +18,8 @@ public sealed partial class TwoInstancesTests : IDisposable
     {
         using var a = new DesktopRun(data, display: null, "--headless");
         using var b = new DesktopRun(data, display: null, "--headless");
-        Assert.True(a.WaitForOutput("[QDLobby] Open", 60), Tail(a));
-        Assert.True(b.WaitForOutput("[QDLobby] Open", 60), Tail(b));
+        Assert.True(a.WaitForOutput("[QDLobby] Open", 60), a.Tail());
+        Assert.True(b.WaitForOutput("[QDLobby] Open", 60), b.Tail());
         a.Signal(15);
         b.Signal(15);
         Assert.Equal(143, a.WaitForExit(10));
@@ -47,7 +47,7 @@ public sealed partial class TwoInstancesTests : IDisposable
 
             using (var second = new DesktopRun(data, display: null, "--headless"))
             {
-                Assert.True(second.WaitForOutput("[QDLobby] Open", 60), Tail(second));
+                Assert.True(second.WaitForOutput("[QDLobby] Open", 60), second.Tail());
                 Assert.Contains($"Warning: [QDMainSetup] CheckAssets, another instance uses {data}, the sandbox wipe is put off to a start without it", second.stdout);
                 Assert.All(cached, f => Assert.Equal(f.Value ?? File.GetLastWriteTimeUtc(f.Key), File.GetLastWriteTimeUtc(f.Key)));
                 second.Signal(15);
@@ -63,9 +63,6 @@ public sealed partial class TwoInstancesTests : IDisposable
         Assert.Contains("[QDMainSetup] CheckAssets, verInApp:1.0.0, appVer:0.9.0 not equal, need extract", alone.stdout);
         Assert.Contains("[QDLobby] Open, games:QDGame1", alone.stdout);
     }
-
-    /// <summary>What a run that did not get there printed last, its errors first.</summary>
-    private static string Tail(DesktopRun run) => run.stderr + "\n" + string.Join("\n", run.stdout.TakeLast(20));
 
     /// <summary>The log file's lines as the console shows them: info bare, warnings and errors with their level.</summary>
     private string[] FileLines() =>
