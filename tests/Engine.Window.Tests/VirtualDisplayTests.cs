@@ -3,7 +3,7 @@ using WindowTestSupport;
 
 namespace Engine.Window.Tests;
 
-public sealed partial class VirtualDisplayTests
+public sealed class VirtualDisplayTests
 {
     // Test classes run side by side in one process (the desktop program's tests do): one class ending must not take
     // away the display another is still opening windows on, or their window opens on a display that is gone.
@@ -24,9 +24,9 @@ public sealed partial class VirtualDisplayTests
         return true;
     }
 
-    [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
-    private static partial IntPtr XOpenDisplay(string name);
+    [DllImport("libX11.so.6")]
+    private static extern IntPtr XOpenDisplay([MarshalAs(UnmanagedType.LPUTF8Str)] string name);
 
-    [LibraryImport("libX11.so.6")]
-    private static partial int XCloseDisplay(IntPtr display);
+    [DllImport("libX11.so.6")]
+    private static extern int XCloseDisplay(IntPtr display);
 }
