@@ -26,7 +26,8 @@ namespace Hall.Benchmarks.Window;
 /// its own way. Each frame ends with glFinish and the buffer swap, so the rasteriser's work is inside the
 /// measurement. Needs a display (Xvfb: a software rasteriser, so compare ratios, not milliseconds).
 /// The set-up also prints medians and minimums of the kinds of frame drawn in turn, so a busy machine slows them
-/// alike: the hall, the reference, the stage alone, the raw UI alone over the stage's last picture, an empty frame.
+/// alike: the hall, the reference, the stage alone, the raw UI alone, an empty frame, and the hall's recorded frame
+/// replayed without stepping the world (its UI camera and UI drawing included).
 /// Run: xvfb-run -a dotnet run -c Release --project bench/Hall.Benchmarks -- --filter '*HallWindowFrame*'
 /// </summary>
 public unsafe class HallWindowFrameBenchmark
@@ -186,6 +187,7 @@ public unsafe class HallWindowFrameBenchmark
             })),
             ("raw UI alone", () => Frame(() => { DrawRaw(_cameraUI); DrawRaw(_screenUI); })),
             ("empty", () => Frame(() => { })),
+            ("hall replay", () => Frame(() => _host.replayer!.Replay(Graphics.lastFrame))),
         };
         var times = kinds.Select(_ => new List<double>()).ToArray();
         for (var i = 0; i < 200; i++)
