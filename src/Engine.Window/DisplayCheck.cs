@@ -3,8 +3,8 @@ using System.Runtime.InteropServices;
 namespace Engine.Window;
 
 /// <summary>
-/// Whether an X display answers. Opening a window without one kills the process outright,
-/// so hosts ask here first and run headless when it says no.
+/// Whether an X display answers and can give a window OpenGL (GLX). Opening a window without either kills the
+/// process outright, so hosts ask here first and run headless when it says no.
 /// A bare X server (a virtual screen) resets when its last client leaves and, while it resets, drops new
 /// connections: a check or a window that comes just then is retried for a moment rather than taken for no display.
 /// </summary>
@@ -46,6 +46,12 @@ public static partial class DisplayCheck
                 var display = XOpenDisplay(name);
                 if (display != IntPtr.Zero)
                 {
+                    if (!XQueryExtension(display, "GLX", out _, out _, out _))
+                    {
+                        XCloseDisplay(display);
+                        reason = $"display {name} has no OpenGL (no GLX extension)";
+                        return null;
+                    }
                     reason = "";
                     return new Connection(display);
                 }
@@ -82,4 +88,8 @@ public static partial class DisplayCheck
 
     [LibraryImport("libX11.so.6")]
     private static partial int XCloseDisplay(IntPtr display);
+
+    [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
+    [return: MarshalAs(UnmanagedType.Bool)]
+    private static partial bool XQueryExtension(IntPtr display, string name, out int majorOpcode, out int firstEvent, out int firstError);
 }

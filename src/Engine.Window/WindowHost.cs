@@ -30,10 +30,13 @@ public sealed class WindowHost
     /// <summary>Raised after each frame's world step, when the frame's commands have run on the GPU (tests read textures back here).</summary>
     public event Action? frameDrawn;
 
-    /// <summary>Opens the window, runs until it closes, the app quits or the frame count is reached; returns frames run.</summary>
-    public int Run()
+    /// <summary>
+    /// Opens the window, runs until it closes, the app quits or the frame count is reached; returns frames run, or
+    /// null (logged) when the window could not be opened.
+    /// </summary>
+    public int? Run()
     {
-        if (!Open()) return 0;
+        if (!Open()) return null;
         try { return Loop(); }
         finally { Shutdown(); }
     }
@@ -56,7 +59,8 @@ public sealed class WindowHost
         Raylib.InitWindow(_options.width, _options.height, _options.title);
         if (!Raylib.IsWindowReady())
         {
-            // A display busy starting other windows at the same moment sometimes refuses the first one.
+            // An X server whose last client has just left (a display check's own connection) resets, and refuses
+            // a window that opens meanwhile.
             Log.Warning("[WindowHost] the window did not open; trying once more");
             Raylib.InitWindow(_options.width, _options.height, _options.title);
         }

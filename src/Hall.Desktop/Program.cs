@@ -75,6 +75,31 @@ int ran;
 if (headless)
 {
     if (options.screenshotPath != null) Log.Warning("[Hall] a screenshot needs a window; none written when headless");
+    ran = RunHeadless();
+}
+else if (new WindowHost(world, new WindowOptions { frames = options.frames, screenshotPath = options.screenshotPath }).Run() is { } shown)
+{
+    ran = shown;
+}
+else
+{
+    // As with no display: a window that cannot open is no reason to end the start-up with nothing run.
+    Log.Warning("[Hall] the window could not be opened; running headless");
+    ran = RunHeadless();
+}
+
+App.Quit();
+Log.Info($"[Hall] stopped after {ran} frames");
+if (signals.exitCode is { } stopped) return stopped;
+if (outcome.FailureSummary() is { } failure)
+{
+    Console.Error.WriteLine($"Hall.Desktop: start-up failed: {failure}");
+    return ExitCodes.StartUpFailed;
+}
+return ExitCodes.Ok;
+
+int RunHeadless()
+{
     // Paced like the window: downloads and the Java side answer in real time, while each frame is one fixed step.
     // Work handed over to the main thread brings the next frame forward, so a chain of quick steps does not wait
     // a frame for each; game time then runs ahead of real time, by at most a tenth of a second, and pacing makes it up.
@@ -82,7 +107,7 @@ if (headless)
     var host = new HeadlessHost(world);
     var frame = TimeSpan.FromSeconds(host.frameSeconds);
     var clock = System.Diagnostics.Stopwatch.StartNew();
-    ran = 0;
+    var ran = 0;
     while ((options.frames == 0 || ran < options.frames) && !App.quitRequested)
     {
         var seen = world.workEvents;
@@ -104,21 +129,8 @@ if (headless)
             break;
         }
     }
+    return ran;
 }
-else
-{
-    ran = new WindowHost(world, new WindowOptions { frames = options.frames, screenshotPath = options.screenshotPath }).Run();
-}
-
-App.Quit();
-Log.Info($"[Hall] stopped after {ran} frames");
-if (signals.exitCode is { } stopped) return stopped;
-if (outcome.FailureSummary() is { } failure)
-{
-    Console.Error.WriteLine($"Hall.Desktop: start-up failed: {failure}");
-    return ExitCodes.StartUpFailed;
-}
-return ExitCodes.Ok;
 
 async Task<EmbeddedService?> Started()
 {

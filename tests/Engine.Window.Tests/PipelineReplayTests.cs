@@ -1,38 +1,15 @@
 using System.Numerics;
 using Engine.Rendering;
 using Engine.Rendering.Pipeline;
-using StbImageSharp;
-using TestSupport;
+using WindowTestSupport;
+using static TestSupport.TestScene;
+using static WindowTestSupport.TestWindow;
 
 namespace Engine.Window.Tests;
 
 /// <summary>What the GPU makes of recorded frames: relations between pixels at projected world points, never golden images.</summary>
-public sealed class PipelineReplayTests : IClassFixture<VirtualDisplay>, IDisposable
+public sealed class PipelineReplayTests(VirtualDisplay display) : WindowTest(display, 640, 480)
 {
-    private const int Width = 640, Height = 480;
-    private readonly EngineFixture _f = new();
-    private readonly string _shot;
-
-    public PipelineReplayTests(VirtualDisplay display)
-    {
-        Assert.True(DisplayCheck.IsAvailable(out var reason), $"display {display.name}: {reason}");
-        _shot = Path.Combine(_f.dataPath, "shots", "scene.png");
-    }
-
-    public void Dispose()
-    {
-        _f.Dispose();
-        Screen.SetSize(1280, 720);
-    }
-
-    private static Quaternion Look(Vector3 forward)
-    {
-        forward = Vector3.Normalize(forward);
-        var right = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, forward));
-        var up = Vector3.Cross(forward, right);
-        return Quaternion.CreateFromRotationMatrix(new Matrix4x4(right.X, right.Y, right.Z, 0, up.X, up.Y, up.Z, 0, forward.X, forward.Y, forward.Z, 0, 0, 0, 0, 1));
-    }
-
     private static MeshRenderer Object(string name, Mesh mesh, Vector3 position, Material material, int layer = 0, Vector3? scale = null)
     {
         var o = new SceneObject(name) { layer = layer };
@@ -55,29 +32,10 @@ public sealed class PipelineReplayTests : IClassFixture<VirtualDisplay>, IDispos
     {
         var camera = new SceneObject("Main").AddComponent<Camera>();
         camera.transform.position = new Vector3(0, 4, -8);
-        camera.transform.rotation = Look(new Vector3(0, -4, 8));
+        camera.transform.rotation = LookRotation(new Vector3(0, -4, 8));
         camera.clearFlags = CameraClearFlags.SolidColor;
         camera.backgroundColor = new Color(0, 0, 0.3f);
         return camera;
-    }
-
-    private ImageResult Run(int frames = 3)
-    {
-        var ran = new WindowHost(_f.world, new WindowOptions { width = Width, height = Height, frames = frames, screenshotPath = _shot, hidden = true }).Run();
-        Assert.Equal(frames, ran);
-        Assert.DoesNotContain(_f.log.TextsAt(LogLevel.Error), t => t.Contains("does not compile") || t.Contains("GPU texture"));
-        return ImageResult.FromMemory(File.ReadAllBytes(_shot), ColorComponents.RedGreenBlueAlpha);
-    }
-
-    private static int[] At(ImageResult img, Camera camera, Vector3 world)
-    {
-        var p = camera.WorldToScreenPoint(world);
-        var x = (int)p.X;
-        var y = img.Height - 1 - (int)p.Y;
-        Assert.InRange(x, 0, img.Width - 1);
-        Assert.InRange(y, 0, img.Height - 1);
-        var i = (y * img.Width + x) * 4;
-        return [img.Data[i], img.Data[i + 1], img.Data[i + 2]];
     }
 
     [Fact]
@@ -86,7 +44,7 @@ public sealed class PipelineReplayTests : IClassFixture<VirtualDisplay>, IDispos
         var camera = MainCamera();
         var sunDirection = Vector3.Normalize(new Vector3(0.4f, -1f, 0.3f));
         var sun = new SceneObject("Sun").AddComponent<Light>();
-        sun.transform.rotation = Look(sunDirection);
+        sun.transform.rotation = LookRotation(sunDirection);
         var grey = Colored(BuiltInShaders.LitName, new Color(0.8f, 0.8f, 0.8f));
         Object("Ground", MeshPrimitives.Plane(20, 4), Vector3.Zero, grey);
         var floating = new Vector3(0, 1.5f, 0);
@@ -101,7 +59,7 @@ public sealed class PipelineReplayTests : IClassFixture<VirtualDisplay>, IDispos
         var behind = new Vector3(-0.25f, 1.3f, 3f);
         Object("Marker", MeshPrimitives.Sphere(0.3f), behind, Colored(BuiltInShaders.UnlitName, new Color(1, 0, 0)), layer: 8);
 
-        var img = Run();
+        var img = window.Run();
 
         var shadowPoint = floating + sunDirection * (floating.Y / -sunDirection.Y);
         var shadowed = At(img, camera, shadowPoint);
@@ -125,12 +83,6 @@ public sealed class PipelineReplayTests : IClassFixture<VirtualDisplay>, IDispos
         return image;
     }
 
-    private static int[] Pixel(ImageResult img, int x, int y)
-    {
-        var i = (y * img.Width + x) * 4;
-        return [img.Data[i], img.Data[i + 1], img.Data[i + 2]];
-    }
-
     [Fact]
     public void AnOverlaysCanvas_LandsInItsBasesPictureAtItsScreenPlace_ClippedThere_UnderTheScreensCanvases()
     {
@@ -152,7 +104,7 @@ public sealed class PipelineReplayTests : IClassFixture<VirtualDisplay>, IDispos
         var screen = new SceneObject("Screen").AddComponent<Engine.UI.Canvas>();
         Panel("Green", screen, 180, 100, 200, 120, new Color(0, 1, 0));
 
-        var img = Run();
+        var img = window.Run();
 
         var red = Pixel(img, 60, 60);
         Assert.True(red[0] > 200 && red[1] < 40 && red[2] < 40, $"the overlay's panel {string.Join(",", red)}");
@@ -180,7 +132,7 @@ public sealed class PipelineReplayTests : IClassFixture<VirtualDisplay>, IDispos
         o.AddComponent<Engine.UI.RectangleTransform>().Pin(Vector2.Zero, new Vector2(0, 0), new Vector2(100, 100));
         o.AddComponent<Engine.UI.RawImage>().texture = target;
 
-        var img = Run();
+        var img = window.Run();
 
         var shown = Pixel(img, 50, 50);
         Assert.True(Math.Abs(shown[0] - 128) <= 3 && Math.Abs(shown[1] - 64) <= 3 && Math.Abs(shown[2] - 191) <= 3, $"read back {string.Join(",", shown)}");
@@ -204,7 +156,7 @@ public sealed class PipelineReplayTests : IClassFixture<VirtualDisplay>, IDispos
         asset.renderers[0].opaqueLayerMask = asset.renderers[0].transparentLayerMask = ~(1 << 9); // layer 9 only by the feature
         GraphicsSettings.renderPipelineAsset = asset;
 
-        var img = Run();
+        var img = window.Run();
 
         var single = At(img, camera, new Vector3(-1.2f, 0, 0));
         var overlap = At(img, camera, new Vector3(0, 0, 0));

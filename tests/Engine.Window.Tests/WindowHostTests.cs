@@ -2,28 +2,14 @@ using System.Numerics;
 using Engine.Rendering;
 using Engine.UI;
 using Engine.Video;
-using StbImageSharp;
 using TestSupport;
+using WindowTestSupport;
+using static WindowTestSupport.TestWindow;
 
 namespace Engine.Window.Tests;
 
-public sealed class WindowHostTests : IClassFixture<VirtualDisplay>, IDisposable
+public sealed class WindowHostTests(VirtualDisplay display) : WindowTest(display, 800, 600)
 {
-    private readonly EngineFixture _f = new();
-    private readonly string _shot;
-
-    public WindowHostTests(VirtualDisplay display)
-    {
-        Assert.True(DisplayCheck.IsAvailable(out var reason), $"display {display.name}: {reason}");
-        _shot = Path.Combine(_f.dataPath, "shots", "frame.png");
-    }
-
-    public void Dispose()
-    {
-        _f.Dispose();
-        Screen.SetSize(1280, 720);
-    }
-
     private sealed class LateRecolour : Behaviour
     {
         public Image? target;
@@ -49,8 +35,6 @@ public sealed class WindowHostTests : IClassFixture<VirtualDisplay>, IDisposable
         o.AddComponent<RectangleTransform>().Pin(Vector2.Zero, new Vector2(x, y), new Vector2(w, h));
         return o;
     }
-
-    private static byte[] Pixel(ImageResult img, int x, int y) => img.Data.AsSpan((y * img.Width + x) * 4, 3).ToArray();
 
     [Fact]
     public void AFrame_ShowsImagesRawTexturesVideoFramesAndText_AsLaidOut()
@@ -78,12 +62,10 @@ public sealed class WindowHostTests : IClassFixture<VirtualDisplay>, IDisposable
         text.content = "Hello 你好";
         text.fontSize = 64;
 
-        var ran = new WindowHost(_f.world, new WindowOptions { width = 800, height = 600, frames = 5, screenshotPath = _shot, hidden = true }).Run();
+        var img = window.Run(frames: 5);
 
-        Assert.Equal(5, ran);
-        Assert.True(_f.world.clock.realTime > 0);
-        Assert.Contains($"[WindowHost] screenshot written to {_shot}", _f.log.Texts);
-        var img = ImageResult.FromMemory(File.ReadAllBytes(_shot), ColorComponents.RedGreenBlueAlpha);
+        Assert.True(f.world.clock.realTime > 0);
+        Assert.Contains($"[WindowHost] screenshot written to {window.shotPath}", f.log.Texts);
         Assert.Equal((800, 600), (img.Width, img.Height));
         Assert.Equal([255, 0, 0], Pixel(img, 100, 50));
         Assert.Equal([255, 0, 255], Pixel(img, 50, 250));
@@ -124,9 +106,8 @@ public sealed class WindowHostTests : IClassFixture<VirtualDisplay>, IDisposable
         Rect(front, "Veil", 0, 0, 160, 200).AddComponent<Image>().color = new Color(0, 0, 0, 0.5f);
         Rect(front, "Square", 200, 100, 40, 40).AddComponent<Image>().color = new Color(1, 1, 0);
 
-        new WindowHost(_f.world, new WindowOptions { width = 320, height = 200, frames = 3, screenshotPath = _shot, hidden = true }).Run();
+        var img = window.Run(width: 320, height: 200);
 
-        var img = ImageResult.FromMemory(File.ReadAllBytes(_shot), ColorComponents.RedGreenBlueAlpha);
         Assert.Equal([0, 0, 255], Pixel(img, 280, 20));  // the cover, where nothing lies above it
         var veiled = Pixel(img, 20, 20);                 // the translucent veil over the cover, not over what it hides
         Assert.Equal(0, veiled[0]);
@@ -139,7 +120,7 @@ public sealed class WindowHostTests : IClassFixture<VirtualDisplay>, IDisposable
     public void QuittingTheApp_EndsTheLoop()
     {
         new SceneObject("Quitter").AddComponent<QuitAt>();
-        var ran = new WindowHost(_f.world, new WindowOptions { width = 320, height = 200, frames = 100, hidden = true }).Run();
-        Assert.Equal(3, ran);
+        var ran = new WindowHost(f.world, new WindowOptions { width = 320, height = 200, frames = 100, hidden = true }).Run();
+        Assert.True(ran == 3, $"ran {ran} frames: {string.Join("; ", f.log.Texts)}");
     }
 }

@@ -3,7 +3,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Text.Json.Nodes;
 using System.Text.RegularExpressions;
-using Engine.Window.Tests;
+using WindowTestSupport;
 using StbImageSharp;
 
 namespace Hall.Desktop.Tests;

@@ -83,6 +83,13 @@ internal sealed class DesktopRun : IDisposable
             .Select(l => l.Split(": ", 2) is [_, var text] ? text.TrimEnd('\r') : l).ToArray();
     }
 
+    /// <summary>The log's texts of this run: the log file is shared by the starts, so from its last start line on.</summary>
+    public string[] LastStartLog()
+    {
+        var log = LogTexts();
+        return log[Array.FindLastIndex(log, t => t.StartsWith("[Hall] starting", StringComparison.Ordinal))..];
+    }
+
     /// <summary>Waits (up to <paramref name="seconds"/>) for a log line starting with <paramref name="prefix"/>.</summary>
     public string? WaitForLog(string prefix, double seconds = 20)
     {

@@ -1,6 +1,6 @@
-using Engine.Window.Tests;
 using TestSupport;
 using UpdateService;
+using WindowTestSupport;
 
 namespace Hall.Desktop.Tests;
 

@@ -1,12 +1,11 @@
-using System.Globalization;
 using System.Security.Cryptography;
 using System.Text.Json;
-using System.Text.RegularExpressions;
+using static Hall.Desktop.Tests.HallData;
 
 namespace Hall.Desktop.Tests;
 
 /// <summary>The program started as a user starts it, against a service whose packages or whose data folder have faults.</summary>
-public sealed partial class PackageFaultsTests : IDisposable
+public sealed class PackageFaultsTests : IDisposable
 {
     private readonly string _folder = Directory.CreateTempSubdirectory("hall-faults-").FullName;
     private string data => Path.Combine(_folder, "data");
@@ -65,7 +64,7 @@ public sealed partial class PackageFaultsTests : IDisposable
         using var service = new NewerModuleService(Path.Combine(_folder, "service"), small) { holdLargeFile = true };
         using (var run = new DesktopRun(data, display: null, "--headless", "--service", service.url))
         {
-            Assert.True(DesktopRun.WaitUntil(() => service.largeFileRanges.Count == 1 && PartialBytes() > 0, 60));
+            Assert.True(DesktopRun.WaitUntil(() => service.largeFileRanges.Count == 1 && PartialBytes(sandbox) > 0, 60));
             Assert.False(File.Exists(Path.Combine(game1Manifests, "PackageManifest_QDGame1.version")));
             run.Kill();
         }
@@ -74,7 +73,7 @@ public sealed partial class PackageFaultsTests : IDisposable
         Succeeds(Start(service.url));
         Assert.Equal([null, null], service.largeFileRanges);
         Assert.Equal(NewerModuleService.Version, File.ReadAllText(Path.Combine(game1Manifests, "PackageManifest_QDGame1.version")));
-        Assert.Equal(0, PartialBytes());
+        Assert.Equal(0, PartialBytes(sandbox));
     }
 
     [Fact]
@@ -109,7 +108,7 @@ public sealed partial class PackageFaultsTests : IDisposable
             Assert.Contains(log, t => t.StartsWith("[QDVersionCheck] UpdateModule, file:") && t.Contains("No space left on device") && t.Contains(Path.Combine(sandbox, "QDGame1", "CacheFiles")));
             Assert.False(File.Exists(Path.Combine(game1Manifests, "PackageManifest_QDGame1.version")));
         }
-        var partial = PartialBytes();
+        var partial = PartialBytes(sandbox);
         Assert.True(partial > 1024 * 1024, $"partial file of {partial} bytes");
 
         disk.Grow(megabytes: 64);
@@ -142,8 +141,7 @@ public sealed partial class PackageFaultsTests : IDisposable
     {
         using var run = new DesktopRun(data, display: null, "--headless", "--frames", "300", "--service", serviceUrl);
         run.WaitForExit(90);
-        var log = run.LogTexts();
-        return log[Array.FindLastIndex(log, t => t.StartsWith("[Hall] starting", StringComparison.Ordinal))..];
+        return run.LastStartLog();
     }
 
     private static void Succeeds(string[] log)
@@ -154,15 +152,4 @@ public sealed partial class PackageFaultsTests : IDisposable
 
     private string LargestCachedFile() =>
         Directory.GetFiles(Path.Combine(sandbox, "QDGame1", "CacheFiles"), "*", SearchOption.AllDirectories).MaxBy(f => new FileInfo(f).Length)!;
-
-    private long PartialBytes() =>
-        Directory.Exists(sandbox) ? Directory.GetFiles(sandbox, "*.part", SearchOption.AllDirectories)
-            .Select(f => new FileInfo(f)).Sum(f => f.Exists ? f.Length : 0) : 0;
-
-    private static (string module, long bytes)[] Downloaded(string[] log) =>
-        log.Select(t => DownloadLine().Match(t)).Where(m => m.Success)
-            .Select(m => (m.Groups[1].Value, long.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture))).ToArray();
-
-    [GeneratedRegex(@"^\[QDVersionCheck\] UpdateModule:(\w+), TotalDownloadBytes:(\d+)$")]
-    private static partial Regex DownloadLine();
 }

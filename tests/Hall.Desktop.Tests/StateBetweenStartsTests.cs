@@ -1,10 +1,9 @@
-using System.Globalization;
-using System.Text.RegularExpressions;
+using static Hall.Desktop.Tests.HallData;
 
 namespace Hall.Desktop.Tests;
 
 /// <summary>What one start of the program leaves for the next in its data folder.</summary>
-public sealed partial class StateBetweenStartsTests(Xunit.Abstractions.ITestOutputHelper output) : IDisposable
+public sealed class StateBetweenStartsTests(Xunit.Abstractions.ITestOutputHelper output) : IDisposable
 {
     private readonly string _folder = Directory.CreateTempSubdirectory("hall-starts-").FullName;
 
@@ -63,27 +62,13 @@ public sealed partial class StateBetweenStartsTests(Xunit.Abstractions.ITestOutp
     {
         using var run = new DesktopRun(data, display: null, ["--headless", "--frames", "300", .. args]);
         Assert.Equal(0, run.WaitForExit());
-        // The log file is shared by the starts: this one's lines begin at its last start line.
-        var log = run.LogTexts();
-        log = log[Array.FindLastIndex(log, t => t.StartsWith("[Hall] starting", StringComparison.Ordinal))..];
+        var log = run.LastStartLog();
         Assert.Contains("[QDLobby] Open, games:QDGame1", log);
         return log;
     }
-
-    /// <summary>Each module download of the run with its size, as the version check logs it.</summary>
-    private static (string module, long bytes)[] Downloaded(string[] log) =>
-        log.Select(t => DownloadLine().Match(t)).Where(m => m.Success)
-            .Select(m => (m.Groups[1].Value, long.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture))).ToArray();
 
     /// <summary>The cached bundles and manifests with their modification times; the version files are recorded anew on each update.</summary>
     private static SortedDictionary<string, DateTime> Snapshot(string folder) =>
         new(Directory.GetFiles(folder, "*", SearchOption.AllDirectories).Where(f => !f.EndsWith(".version", StringComparison.Ordinal))
             .ToDictionary(f => Path.GetRelativePath(folder, f), File.GetLastWriteTimeUtc), StringComparer.Ordinal);
-
-    private static long PartialBytes(string sandbox) =>
-        Directory.Exists(sandbox) ? Directory.GetFiles(sandbox, "*.part", SearchOption.AllDirectories)
-            .Select(f => new FileInfo(f)).Sum(f => f.Exists ? f.Length : 0) : 0; // a small one may be renamed meanwhile
-
-    [GeneratedRegex(@"^\[QDVersionCheck\] UpdateModule:(\w+), TotalDownloadBytes:(\d+)$")]
-    private static partial Regex DownloadLine();
 }

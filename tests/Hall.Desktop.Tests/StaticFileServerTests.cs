@@ -1,10 +1,9 @@
-using System.Globalization;
-using System.Text.RegularExpressions;
+using static Hall.Desktop.Tests.HallData;
 
 namespace Hall.Desktop.Tests;
 
 /// <summary>The module files on a plain static web server (nginx), as a CDN serves them in production.</summary>
-public sealed partial class StaticFileServerTests : IDisposable
+public sealed class StaticFileServerTests : IDisposable
 {
     private readonly string _folder = Directory.CreateTempSubdirectory("hall-nginx-").FullName;
 
@@ -52,18 +51,6 @@ public sealed partial class StaticFileServerTests : IDisposable
     {
         using var run = new DesktopRun(data, display: null, "--headless", "--frames", "600", "--service", serviceUrl);
         run.WaitForExit(90);
-        var log = run.LogTexts();
-        return log[Array.FindLastIndex(log, t => t.StartsWith("[Hall] starting", StringComparison.Ordinal))..];
+        return run.LastStartLog();
     }
-
-    private static long PartialBytes(string sandbox) =>
-        Directory.Exists(sandbox) ? Directory.GetFiles(sandbox, "*.part", SearchOption.AllDirectories)
-            .Select(f => new FileInfo(f)).Sum(f => f.Exists ? f.Length : 0) : 0;
-
-    private static (string module, long bytes)[] Downloaded(string[] log) =>
-        log.Select(t => DownloadLine().Match(t)).Where(m => m.Success)
-            .Select(m => (m.Groups[1].Value, long.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture))).ToArray();
-
-    [GeneratedRegex(@"^\[QDVersionCheck\] UpdateModule:(\w+), TotalDownloadBytes:(\d+)$")]
-    private static partial Regex DownloadLine();
 }

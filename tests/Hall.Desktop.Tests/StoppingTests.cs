@@ -1,5 +1,5 @@
 using System.Diagnostics;
-using Engine.Window.Tests;
+using WindowTestSupport;
 using Xunit.Abstractions;
 
 namespace Hall.Desktop.Tests;

@@ -9,18 +9,13 @@ namespace Hall.Benchmarks.Rendering;
 
 /// <summary>A frame with a furry ball (3,000 triangles) drawn in 0, 8 and 16 shells: recorded headless, and drawn by the GPU.</summary>
 [SimpleJob(launchCount: 1, warmupCount: 1, iterationCount: 5, invocationCount: 1)]
-public class FurShellsBenchmark
+public class FurShellsBenchmark : StageFrameBenchmark
 {
-    private World _world = null!;
-
     [Params(0, 8, 16)]
     public int shells;
 
-    [GlobalSetup]
-    public void SetUp()
+    protected override void Build()
     {
-        Graphics.ResetAll();
-        _world = new World();
         GraphicsSettings.renderPipelineAsset = RenderPipelineAsset.Parse("Fur", $$"""
             { "renderers": [ { "features": [ { "type": "{{typeof(FurRenderFeature).FullName}}", "settings": { "meshDensity": {{shells}} } } ] } ] }
             """);
@@ -28,22 +23,5 @@ public class FurShellsBenchmark
         new SceneObject("Sun").AddComponent<Light>().transform.rotation = Quaternion.CreateFromYawPitchRoll(0.3f, 0.6f, 0);
         GpuFrames.Object("Ground", MeshPrimitives.Plane(10, 4), new Vector3(0, -1, 0), GpuFrames.Lit(new Color(0.5f, 0.6f, 0.5f)));
         GpuFrames.Object("Ball", MeshPrimitives.Sphere(1f, 48, 32), Vector3.Zero, GpuFrames.Fur());
-        GpuFrames.Run(_world, frames: 3);
     }
-
-    [GlobalCleanup]
-    public void TearDown()
-    {
-        _world.Dispose();
-        Graphics.ResetAll();
-    }
-
-    [Benchmark(OperationsPerInvoke = 100)]
-    public void RecordedFrame()
-    {
-        for (var i = 0; i < 100; i++) _world.Step(1.0 / 60);
-    }
-
-    [Benchmark(OperationsPerInvoke = GpuFrames.Frames)]
-    public void GpuFrame() => GpuFrames.Run(_world);
 }

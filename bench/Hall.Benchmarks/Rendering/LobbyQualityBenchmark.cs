@@ -13,18 +13,13 @@ namespace Hall.Benchmarks.Rendering;
 /// stacked over the stage camera. Recorded headless, and drawn by the GPU.
 /// </summary>
 [SimpleJob(launchCount: 1, warmupCount: 1, iterationCount: 5, invocationCount: 1)]
-public class LobbyQualityBenchmark
+public class LobbyQualityBenchmark : StageFrameBenchmark
 {
-    private World _world = null!;
-
     [Params(RenderSettingGUI.LODLevel.高配, RenderSettingGUI.LODLevel.中配, RenderSettingGUI.LODLevel.低配)]
     public RenderSettingGUI.LODLevel quality;
 
-    [GlobalSetup]
-    public void SetUp()
+    protected override void Build()
     {
-        Graphics.ResetAll();
-        _world = new World();
         var stage = GpuFrames.Camera("StageCamera", new Vector3(0, 1.8f, -6), new Vector3(0, 0.8f, 0));
         stage.sceneObject.tag = "MainCamera";
         stage.sceneObject.AddComponent<StackCamera>();
@@ -43,22 +38,5 @@ public class LobbyQualityBenchmark
         gui.lODLevel = quality;
         gui.SetLOD();
         if (GraphicsSettings.renderPipelineAsset == null) throw new InvalidOperationException($"no packaged pipeline asset for {quality}");
-        GpuFrames.Run(_world, frames: 3);
     }
-
-    [GlobalCleanup]
-    public void TearDown()
-    {
-        _world.Dispose();
-        Graphics.ResetAll();
-    }
-
-    [Benchmark(OperationsPerInvoke = 100)]
-    public void RecordedFrame()
-    {
-        for (var i = 0; i < 100; i++) _world.Step(1.0 / 60);
-    }
-
-    [Benchmark(OperationsPerInvoke = GpuFrames.Frames)]
-    public void GpuFrame() => GpuFrames.Run(_world);
 }

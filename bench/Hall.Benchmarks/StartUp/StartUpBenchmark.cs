@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Text.Json.Nodes;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Configs;
@@ -32,8 +31,7 @@ public class StartUpBenchmark
     private string _root = "";
     private string _warmData = "";
     private string _coldData = "";
-    private string _fetched = "";
-    private string[] _urls = [];
+    private FloorFetch _fetch = null!;
     private byte[][] _assemblies = [];
     private readonly List<CodeAssembly> _loaded = [];
     private HallLaunch? _launch;
@@ -56,7 +54,6 @@ public class StartUpBenchmark
         _service = UpdateServer.StartAsync(catalog).GetAwaiter().GetResult();
         _root = Directory.CreateTempSubdirectory("hall-startup-bench-").FullName;
         _warmData = Path.Combine(_root, "warm");
-        _fetched = Path.Combine(_root, "fetched");
 
         // A first start fills the warm data folder; while it is up, the modules and their code are read from it.
         using var first = new HallLaunch(_warmData, _service.BaseUrl);
@@ -68,13 +65,8 @@ public class StartUpBenchmark
             var location = GameEnv.GetPrevUpdateModule(m)!.GetString("module_dll", "");
             return code.LoadTextAssetBytes(location) ?? throw new InvalidDataException($"module {m}: no code at '{location}'");
         }).ToArray();
-        _urls = modules.SelectMany(m =>
-        {
-            var folder = catalog.modules.Single(c => c.name == m).folder;
-            return Directory.GetFiles(folder).Order(StringComparer.Ordinal)
-                .Select(f => $"{_service.ResourceUrl}/{m}/android/{Path.GetFileName(f)}");
-        }).ToArray();
-        Console.WriteLine($"// start-up: {modules.Count} modules, {_urls.Length} files " +
+        _fetch = new FloorFetch(_service, modules.Select(m => catalog.modules.Single(c => c.name == m)), Path.Combine(_root, "fetched"));
+        Console.WriteLine($"// start-up: {modules.Count} modules, {_fetch.urls.Length} files " +
             $"({modules.Sum(m => Directory.GetFiles(catalog.modules.Single(c => c.name == m).folder).Sum(f => new FileInfo(f).Length))} bytes), " +
             $"{_assemblies.Length} assemblies ({_assemblies.Sum(a => a.Length)} bytes); first start ran {first.frames} frames");
     }
@@ -105,28 +97,12 @@ public class StartUpBenchmark
     }
 
     [IterationSetup(Target = nameof(Floor))]
-    public void EmptyFetchFolder()
-    {
-        if (Directory.Exists(_fetched)) Directory.Delete(_fetched, recursive: true);
-        Directory.CreateDirectory(_fetched);
-    }
+    public void EmptyFetchFolder() => _fetch.EmptyFolder();
 
     [Benchmark(Baseline = true)]
     public void Floor()
     {
-        var start = new ProcessStartInfo("curl") { UseShellExecute = false };
-        foreach (var arg in new[] { "--parallel", "--parallel-max", "10", "-s", "--fail" }) start.ArgumentList.Add(arg);
-        for (var i = 0; i < _urls.Length; i++)
-        {
-            start.ArgumentList.Add("-o");
-            start.ArgumentList.Add(Path.Combine(_fetched, i.ToString(System.Globalization.CultureInfo.InvariantCulture)));
-            start.ArgumentList.Add(_urls[i]);
-        }
-        using (var curl = Process.Start(start)!)
-        {
-            curl.WaitForExit();
-            if (curl.ExitCode != 0) throw new InvalidOperationException("curl failed: " + curl.ExitCode);
-        }
+        _fetch.Run();
         foreach (var bytes in _assemblies) _loaded.Add(HotUpdateRuntime.Load(bytes));
     }
 

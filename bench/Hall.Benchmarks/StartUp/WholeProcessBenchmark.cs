@@ -28,9 +28,8 @@ public class WholeProcessBenchmark
     private string _root = "";
     private string _warmData = "";
     private string _coldData = "";
-    private string _fetched = "";
     private UpdateServer _service = null!;
-    private string[] _urls = [];
+    private FloorFetch _fetch = null!;
 
     [GlobalSetup]
     public void Setup()
@@ -40,7 +39,6 @@ public class WholeProcessBenchmark
         _bare = Path.Combine(AppContext.BaseDirectory, "BareProcess.dll");
         _root = Directory.CreateTempSubdirectory("hall-process-bench-").FullName;
         _warmData = Path.Combine(_root, "warm");
-        _fetched = Path.Combine(_root, "fetched");
         var first = RunProgram(_warmData);
         Console.WriteLine($"// first start: {first.TotalMilliseconds:F0} ms");
 
@@ -49,10 +47,9 @@ public class WholeProcessBenchmark
         // The modules that the packaged environment table updates before start.
         var table = JsonNode.Parse(File.ReadAllText(Path.Combine(Path.GetDirectoryName(_program)!, "Resources", "GameEnv.json")))!;
         var modules = table["default"]!["prev_update_modules"]!.AsArray().Select(m => (string)m!["module_name"]!).ToHashSet();
-        _urls = catalog.modules.Where(m => modules.Contains(m.name)).SelectMany(m =>
-            Directory.GetFiles(m.folder).Order(StringComparer.Ordinal).Select(f => $"{_service.ResourceUrl}/{m.name}/android/{Path.GetFileName(f)}")).ToArray();
-        if (_urls.Length == 0) throw new InvalidDataException("no module file to fetch");
-        Console.WriteLine($"// floor fetches {_urls.Length} files");
+        _fetch = new FloorFetch(_service, catalog.modules.Where(m => modules.Contains(m.name)), Path.Combine(_root, "fetched"));
+        if (_fetch.urls.Length == 0) throw new InvalidDataException("no module file to fetch");
+        Console.WriteLine($"// floor fetches {_fetch.urls.Length} files");
         Interleaved();
     }
 
@@ -100,24 +97,13 @@ public class WholeProcessBenchmark
     }
 
     [IterationSetup(Target = nameof(Floor))]
-    public void EmptyFetchFolder()
-    {
-        if (Directory.Exists(_fetched)) Directory.Delete(_fetched, recursive: true);
-        Directory.CreateDirectory(_fetched);
-    }
+    public void EmptyFetchFolder() => _fetch.EmptyFolder();
 
     [Benchmark(Baseline = true)]
     public void Floor()
     {
         Run(new ProcessStartInfo("dotnet", [_bare]));
-        var curl = new ProcessStartInfo("curl", ["--parallel", "--parallel-max", "10", "-s", "--fail"]);
-        for (var i = 0; i < _urls.Length; i++)
-        {
-            curl.ArgumentList.Add("-o");
-            curl.ArgumentList.Add(Path.Combine(_fetched, i.ToString(System.Globalization.CultureInfo.InvariantCulture)));
-            curl.ArgumentList.Add(_urls[i]);
-        }
-        Run(curl);
+        _fetch.Run();
     }
 
     [GlobalCleanup]

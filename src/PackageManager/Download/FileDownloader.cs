@@ -48,7 +48,7 @@ public sealed class FileDownloader : IDisposable
     public static readonly TimeSpan FirstRetryDelay = TimeSpan.FromSeconds(0.5);
     public static readonly TimeSpan MaxRetryDelay = TimeSpan.FromSeconds(4);
 
-    const int BufferSize = 128 * 1024;
+    const int BufferSize = 256 * 1024;
     static readonly TimeSpan LockPollInterval = TimeSpan.FromMilliseconds(100);
 
     static readonly HttpClient _client = new(new SocketsHttpHandler
@@ -385,7 +385,8 @@ public sealed class FileDownloader : IDisposable
                         SetProgress(job, 0);
                         return Outcome.Retry(url, $"size mismatch: more than {file.size} bytes");
                     }
-                    await stream.WriteAsync(buffer.AsMemory(0, read), token).ConfigureAwait(false);
+                    // Into the page cache: written here rather than handed to another pool thread per chunk.
+                    stream.Write(buffer, 0, read);
                     crc.Append(buffer.AsSpan(0, read));
                     have += read;
                     SetProgress(job, have);

@@ -8,6 +8,8 @@ public readonly struct LocationKey : IEquatable<LocationKey>
 {
     private readonly string _text;
     private readonly int _length;
+    // Kept so that a key made on one thread is hashed there, not by the thread filling the map.
+    private readonly int _hash;
 
     public LocationKey(string location) : this(location, location.Length) { }
 
@@ -15,6 +17,7 @@ public readonly struct LocationKey : IEquatable<LocationKey>
     {
         _text = text;
         _length = length;
+        _hash = string.GetHashCode(text.AsSpan(0, length));
     }
 
     public static implicit operator LocationKey(string location) => new(location);
@@ -28,8 +31,8 @@ public readonly struct LocationKey : IEquatable<LocationKey>
 
     private ReadOnlySpan<char> span => _text.AsSpan(0, _length);
 
-    public bool Equals(LocationKey other) => span.SequenceEqual(other.span);
+    public bool Equals(LocationKey other) => _hash == other._hash && span.SequenceEqual(other.span);
     public override bool Equals(object? obj) => obj is LocationKey other && Equals(other);
-    public override int GetHashCode() => string.GetHashCode(span);
+    public override int GetHashCode() => _hash;
     public override string ToString() => new(span);
 }

@@ -108,9 +108,10 @@ public sealed class ManifestParser
         }
         _chunks = chunks;
         CollectionsMarshal.SetCount(m.AssetList, _assetCount);
-        var decoders = chunks.Select(c => Task.Run(() => c.Decode(m.AssetList))).ToArray();
-        var paths = Task.Run(() => Follow(m, chunks, static (m, a) => AddPath(m, a) ?? AddGuid(m, a)));
-        var locations = Task.Run(() => Follow(m, chunks, AddLocations));
+        var keys = new (LocationKey whole, LocationKey? bare)[_assetCount];
+        var decoders = chunks.Select(c => Task.Run(() => c.Decode(m, keys))).ToArray();
+        var paths = Task.Run(() => Follow(chunks, i => AddPath(m, m.AssetList[i]) ?? AddGuid(m, m.AssetList[i])));
+        var locations = Task.Run(() => Follow(chunks, i => AddLocations(m, m.AssetList[i], keys[i])));
         ManifestException? bundleFault = null;
         try { ReadBundles(r.At(chunks[^1].end), m, static () => false); }
         catch (ManifestException e) { bundleFault = e; }
@@ -127,7 +128,7 @@ public sealed class ManifestParser
     }
 
     /// <summary>Applies <paramref name="add"/> to each asset in order once it is decoded; the first fault with its asset's place.</summary>
-    private static (int index, Fault fault)? Follow(PackageManifest m, Chunk[] chunks, Func<PackageManifest, PackageAsset, Fault?> add)
+    private static (int index, Fault fault)? Follow(Chunk[] chunks, Func<int, Fault?> add)
     {
         var spin = new SpinWait();
         foreach (var c in chunks)
@@ -144,7 +145,7 @@ public sealed class ManifestParser
                     continue;
                 }
                 for (; i < ready; i++)
-                    if (add(m, m.AssetList[i]) is { } fault) return (i, fault);
+                    if (add(i) is { } fault) return (i, fault);
             }
         }
         return null;
@@ -184,14 +185,16 @@ public sealed class ManifestParser
             return chunks;
         }
 
-        public void Decode(List<PackageAsset> assets)
+        /// <summary>Decodes the chunk's assets into the manifest's list, and their location keys beside them.</summary>
+        public void Decode(PackageManifest m, (LocationKey, LocationKey?)[] keys)
         {
             try
             {
-                var list = CollectionsMarshal.AsSpan(assets);
+                var list = CollectionsMarshal.AsSpan(m.AssetList);
                 for (var i = from; i < to; i++)
                 {
                     list[i] = ReadAsset(reader);
+                    keys[i] = LocationKeys(m, list[i]);
                     if ((i & 31) == 31) _decoded = i + 1;
                 }
                 _decoded = to;
@@ -259,7 +262,7 @@ public sealed class ManifestParser
     internal static void IndexAsset(PackageManifest m, PackageAsset a)
     {
         m.AssetList.Add(a);
-        var fault = AddPath(m, a) ?? AddLocations(m, a) ?? AddGuid(m, a);
+        var fault = AddPath(m, a) ?? AddLocations(m, a, LocationKeys(m, a)) ?? AddGuid(m, a);
         if (fault != null) throw new ManifestException(fault.Value.text);
     }
 
@@ -275,11 +278,17 @@ public sealed class ManifestParser
     private static Fault? AddGuid(PackageManifest m, PackageAsset a) =>
         !m.IncludeAssetGUID || m.GuidMapping.TryAdd(a.AssetGUID, a.AssetPath) ? null : new Fault(GuidRank, "AssetGUID have existed : " + a.AssetGUID);
 
-    private static Fault? AddLocations(PackageManifest m, PackageAsset a)
+    /// <summary>An asset's location (its path, lower-cased when the manifest says so) and that without the extension.</summary>
+    private static (LocationKey whole, LocationKey? bare) LocationKeys(PackageManifest m, PackageAsset a)
     {
         var location = m.LocationToLower ? a.AssetPath.ToLowerInvariant() : a.AssetPath;
-        if (!m.LocationMapping.TryAdd(location, a.AssetPath)) return new Fault(LocationRank, "Location have existed : " + location);
-        if (LocationKey.WithoutExtension(location) is { } bare) m.LocationMapping.TryAdd(bare, a.AssetPath);
+        return (location, LocationKey.WithoutExtension(location));
+    }
+
+    private static Fault? AddLocations(PackageManifest m, PackageAsset a, (LocationKey whole, LocationKey? bare) keys)
+    {
+        if (!m.LocationMapping.TryAdd(keys.whole, a.AssetPath)) return new Fault(LocationRank, "Location have existed : " + keys.whole);
+        if (keys.bare is { } bare) m.LocationMapping.TryAdd(bare, a.AssetPath);
         if (m.EnableAddressable && a.Address.Length > 0 && !m.LocationMapping.TryAdd(a.Address, a.AssetPath))
             return new Fault(LocationRank, "Location have existed : " + a.Address);
         return null;

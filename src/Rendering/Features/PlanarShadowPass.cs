@@ -43,24 +43,11 @@ public sealed class PlanarShadowPass : RenderPass
         m_RenderStateBlock = new RenderStateBlock(RenderStateMask.Nothing);
     }
 
-    public void SetDetphState(bool writeEnabled, CompareFunction function)
-    {
-        m_RenderStateBlock.mask |= RenderStateMask.Depth;
-        m_RenderStateBlock.depthState = new DepthState(writeEnabled, function);
-    }
+    public void SetDetphState(bool writeEnabled, CompareFunction function) =>
+        RenderStateOverride.Depth(ref m_RenderStateBlock, writeEnabled, function);
 
-    public void SetStencilState(int reference, CompareFunction compareFunction, StencilOp passOp, StencilOp failOp, StencilOp zFailOp)
-    {
-        var stencil = StencilState.defaultValue;
-        stencil.enabled = true;
-        stencil.SetCompareFunction(compareFunction);
-        stencil.SetPassOperation(passOp);
-        stencil.SetFailOperation(failOp);
-        stencil.SetZFailOperation(zFailOp);
-        m_RenderStateBlock.mask |= RenderStateMask.Stencil;
-        m_RenderStateBlock.stencilReference = reference;
-        m_RenderStateBlock.stencilState = stencil;
-    }
+    public void SetStencilState(int reference, CompareFunction compareFunction, StencilOp passOp, StencilOp failOp, StencilOp zFailOp) =>
+        RenderStateOverride.Stencil(ref m_RenderStateBlock, reference, compareFunction, passOp, failOp, zFailOp);
 
     public override void Execute(RenderContext context, RenderingData renderingData)
     {

@@ -3,6 +3,7 @@ using Engine.Rendering;
 using Engine.Rendering.Pipeline;
 using TestSupport;
 using static Engine.Tests.Rendering.RenderScene;
+using static TestSupport.TestScene;
 
 namespace Engine.Tests.Rendering;
 

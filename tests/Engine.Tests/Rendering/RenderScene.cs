@@ -1,10 +1,11 @@
 using System.Numerics;
 using Engine.Rendering;
 using Engine.Rendering.Pipeline;
+using TestSupport;
 
 namespace Engine.Tests.Rendering;
 
-/// <summary>Small scenes for recording tests: cameras, lit cubes, a light; and reading the last frame's commands.</summary>
+/// <summary>Small scenes for recording tests: cameras, lit cubes, a light; and the last frame's draws.</summary>
 internal static class RenderScene
 {
     public static Camera Camera(string name, float depth = 0, Vector3? position = null)
@@ -42,31 +43,9 @@ internal static class RenderScene
     public static Light Sun(Vector3 forward, LightShadows shadows = LightShadows.Soft)
     {
         var light = new SceneObject("Sun").AddComponent<Light>();
-        light.transform.rotation = LookRotation(forward);
+        light.transform.rotation = TestScene.LookRotation(forward);
         light.shadows = shadows;
         return light;
-    }
-
-    public static Quaternion LookRotation(Vector3 forward)
-    {
-        forward = Vector3.Normalize(forward);
-        var up = MathF.Abs(forward.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY;
-        var right = Vector3.Normalize(Vector3.Cross(up, forward));
-        up = Vector3.Cross(forward, right);
-        var m = new Matrix4x4(right.X, right.Y, right.Z, 0, up.X, up.Y, up.Z, 0, forward.X, forward.Y, forward.Z, 0, 0, 0, 0, 1);
-        return Quaternion.CreateFromRotationMatrix(m);
-    }
-
-    public static List<string> Lines() => Graphics.lastFrame.Describe();
-
-    /// <summary>The lines between "camera NAME" and "end camera NAME" (first occurrence).</summary>
-    public static List<string> CameraLines(string camera)
-    {
-        var lines = Lines();
-        var start = lines.IndexOf($"camera {camera}");
-        var end = lines.IndexOf($"end camera {camera}");
-        Assert.True(start >= 0 && end > start, $"camera {camera} not recorded:\n{string.Join("\n", lines)}");
-        return lines.GetRange(start + 1, end - start - 1);
     }
 
     public static List<RenderCommand> Draws(string? camera = null)

@@ -3,6 +3,7 @@ using Engine.Rendering.Pipeline;
 using Engine.UI;
 using TestSupport;
 using static Engine.Tests.Rendering.RenderScene;
+using static TestSupport.TestScene;
 
 namespace Engine.Tests.UI;
 

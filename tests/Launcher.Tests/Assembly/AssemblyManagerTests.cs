@@ -3,6 +3,7 @@ using System.Security.Cryptography;
 using Engine;
 using Engine.HotUpdate;
 using QDMain;
+using Launcher.Tests.Core;
 using TestSupport;
 
 namespace Launcher.Tests.Assembly;
@@ -12,8 +13,8 @@ public sealed class AssemblyManagerTests : IDisposable
     private const string Entry = "QDCore.QDCoreModule";
 
     // Every version is a distinct assembly image, so each has its own digest.
-    private static readonly byte[] X = CoreModule(1);
-    private static readonly byte[] Y = CoreModule(2);
+    private static readonly byte[] X = CoreModules.Compile("QDCore v1");
+    private static readonly byte[] Y = CoreModules.Compile("QDCore v2");
 
     private readonly EngineFixture _f = new();
 
@@ -24,22 +25,6 @@ public sealed class AssemblyManagerTests : IDisposable
     }
 
     private static AssemblyManager Manager => AssemblyManager.Instance;
-
-    private static byte[] CoreModule(int version) => CodeCompiler.Compile("QDCore", $$"""
-        namespace QDCore;
-        public sealed class QDCoreModule : QDMain.IMainModule
-        {
-            public string moduleName => "QDCore v{{version}}";
-            public void Start(object[] list) { }
-            public void Quit() { }
-            public object? InvokeStaticMethod(string typeName, string method, object[] list) => null;
-            public void MonoUpdate() { }
-            public void MonoLateUpdate() { }
-            public void OnApplicationPause(bool pause) { }
-            public void OnApplicationFocus(bool focus) { }
-            public void OnApplicationQuit() { }
-        }
-        """, typeof(IMainModule).Assembly);
 
     private static string Md5(byte[] data) =>
         string.Concat(MD5.HashData(data).Select(b => b.ToString("x2")));

@@ -22,21 +22,8 @@ internal sealed class VersionCheckRun : IDisposable
           {"module_name":"QDGame1","module_dll":"Assets/QDGame1/QDGame1.dll.bytes"}]}}
         """;
 
-    public static readonly byte[] CoreBytes = CodeCompiler.Compile("QDCore", """
-        namespace QDCore;
-        public sealed class QDCoreModule : QDMain.IMainModule
-        {
-            public string moduleName => "QDCore";
-            public void Start(object[] list) => Engine.Log.Info("[QDCoreModule] Start:" + string.Join(",", list));
-            public void Quit() { }
-            public object? InvokeStaticMethod(string typeName, string method, object[] list) => null;
-            public void MonoUpdate() { }
-            public void MonoLateUpdate() { }
-            public void OnApplicationPause(bool pause) { }
-            public void OnApplicationFocus(bool focus) { }
-            public void OnApplicationQuit() { }
-        }
-        """, typeof(IMainModule).Assembly, typeof(Log).Assembly);
+    public static readonly byte[] CoreBytes =
+        CoreModules.Compile("QDCore", start: """=> Engine.Log.Info("[QDCoreModule] Start:" + string.Join(",", list));""");
 
     public static readonly byte[] GameBytes = CodeCompiler.Compile("QDGame1", """
         namespace QDGame1;

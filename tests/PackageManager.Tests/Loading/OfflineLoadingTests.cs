@@ -113,19 +113,26 @@ public sealed class OfflineLoadingTests : IDisposable
         }
     }
 
+    /// <summary>A package whose one bundle's read waits for <paramref name="gate"/>, and a load started behind that read.</summary>
+    private (ResourcePackage package, AssetHandle load) LoadBehindAStuckRead(ManualResetEventSlim gate)
+    {
+        var d = PackageWorld.Description("stuck");
+        d.bundles = [new() { name = "s.bundle", assets = ["UI"], loadMethod = 3 }];
+        _w.Build(_w.builtInRoot, d);
+        var stuck = _w.Init("stuck", new OfflinePlayModeParameters { decryptionServices = new GatedStreams(gate) });
+        var h = stuck.LoadAssetAsync("UI/Main.png");
+        _w.engine.Step(0.1, 3);
+        Assert.False(h.isDone);
+        return (stuck, h);
+    }
+
     [Fact]
     public void ForceBundleRequestDone_EndsAStuckRequest_AsIfItHadEndedWithoutABundle()
     {
         using var gate = new ManualResetEventSlim();
         try
         {
-            var d = PackageWorld.Description("stuck");
-            d.bundles = [new() { name = "s.bundle", assets = ["UI"], loadMethod = 3 }];
-            _w.Build(_w.builtInRoot, d);
-            var stuck = _w.Init("stuck", new OfflinePlayModeParameters { decryptionServices = new GatedStreams(gate) });
-            var h = stuck.LoadAssetAsync("UI/Main.png");
-            _w.engine.Step(0.1, 3);
-            Assert.False(h.isDone);
+            var (stuck, h) = LoadBehindAStuckRead(gate);
             var path = stuck.resourceManager!.loaders.Single().FileLoadPath;
 
             stuck.ForceBundleRequestDone(path + "x"); // another path: nothing
@@ -148,13 +155,7 @@ public sealed class OfflineLoadingTests : IDisposable
         var time = _w.engine.time;
         try
         {
-            var d = PackageWorld.Description("stuck");
-            d.bundles = [new() { name = "s.bundle", assets = ["UI"], loadMethod = 3 }];
-            _w.Build(_w.builtInRoot, d);
-            var stuck = _w.Init("stuck", new OfflinePlayModeParameters { decryptionServices = new GatedStreams(gate) });
-            var h = stuck.LoadAssetAsync("UI/Main.png");
-            _w.engine.Step(0.1, 3);
-            Assert.False(h.isDone);
+            var (_, h) = LoadBehindAStuckRead(gate);
             var began = time.GetUtcNow();
             // The main thread blocks in the wait; the stepped clock moves on beside it.
             var clock = Task.Run(() =>

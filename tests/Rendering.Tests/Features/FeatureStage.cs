@@ -58,7 +58,7 @@ public class FeatureStage : IDisposable
     protected static Light Sun(Vector3 forward)
     {
         var light = new SceneObject("Sun").AddComponent<Light>();
-        light.transform.rotation = LookRotation(forward);
+        light.transform.rotation = TestScene.LookRotation(forward);
         return light;
     }
 
@@ -80,27 +80,5 @@ public class FeatureStage : IDisposable
         var shader = ShaderDefinition.Parse($$"""{ "name": "{{name}}", "subShaders": [ { "passes": [ {{passes}} ] } ] }""", include: null);
         Shader.Register(shader);
         return new Material(shader) { name = name };
-    }
-
-    protected static Quaternion LookRotation(Vector3 forward)
-    {
-        forward = Vector3.Normalize(forward);
-        var up = MathF.Abs(forward.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY;
-        var right = Vector3.Normalize(Vector3.Cross(up, forward));
-        up = Vector3.Cross(forward, right);
-        var m = new Matrix4x4(right.X, right.Y, right.Z, 0, up.X, up.Y, up.Z, 0, forward.X, forward.Y, forward.Z, 0, 0, 0, 0, 1);
-        return Quaternion.CreateFromRotationMatrix(m);
-    }
-
-    protected static List<string> Lines() => Graphics.lastFrame.Describe();
-
-    /// <summary>The lines of one camera (between "camera NAME" and "end camera NAME").</summary>
-    protected static List<string> CameraLines(string camera = "Main")
-    {
-        var lines = Lines();
-        var start = lines.IndexOf($"camera {camera}");
-        var end = lines.IndexOf($"end camera {camera}");
-        Assert.True(start >= 0 && end > start, $"camera {camera} not recorded:\n{string.Join("\n", lines)}");
-        return lines.GetRange(start + 1, end - start - 1);
     }
 }

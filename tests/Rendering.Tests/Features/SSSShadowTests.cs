@@ -3,6 +3,7 @@ using Engine;
 using Engine.Rendering;
 using Engine.Rendering.Pipeline;
 using Renders.Features.SSSShadow;
+using static TestSupport.TestScene;
 
 namespace Rendering.Tests.Features;
 

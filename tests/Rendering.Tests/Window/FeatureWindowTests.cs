@@ -2,42 +2,18 @@ using System.Numerics;
 using Engine;
 using Engine.Rendering;
 using Engine.Rendering.Pipeline;
-using Engine.Window;
-using Engine.Window.Tests;
 using Renders.Features.Fur;
 using Renders.Scripts;
 using StbImageSharp;
-using TestSupport;
+using WindowTestSupport;
+using static WindowTestSupport.TestWindow;
 
 namespace Rendering.Tests.Window;
 
 /// <summary>What the GPU makes of the features: relations between pixels at projected points, never golden images.</summary>
-public sealed class FeatureWindowTests : IClassFixture<VirtualDisplay>, IDisposable
+public sealed class FeatureWindowTests(VirtualDisplay display) : WindowTest(display, 480, 360)
 {
-    private const int Width = 480, Height = 360;
     private static readonly Color Background = new(0, 0, 0.3f);
-    private readonly EngineFixture _f = new();
-    private readonly string _shot;
-
-    public FeatureWindowTests(VirtualDisplay display)
-    {
-        Assert.True(DisplayCheck.IsAvailable(out var reason), $"display {display.name}: {reason}");
-        _shot = Path.Combine(_f.dataPath, "shot.png");
-    }
-
-    public void Dispose()
-    {
-        _f.Dispose();
-        Screen.SetSize(1280, 720);
-    }
-
-    private ImageResult Run(int frames = 3)
-    {
-        var ran = new WindowHost(_f.world, new WindowOptions { width = Width, height = Height, frames = frames, screenshotPath = _shot, hidden = true }).Run();
-        Assert.Equal(frames, ran);
-        Assert.Empty(_f.log.TextsAt(LogLevel.Error));
-        return ImageResult.FromMemory(File.ReadAllBytes(_shot), ColorComponents.RedGreenBlueAlpha);
-    }
 
     private static Camera Camera(string name, Vector3 position)
     {
@@ -95,7 +71,7 @@ public sealed class FeatureWindowTests : IClassFixture<VirtualDisplay>, IDisposa
         GraphicsSettings.renderPipelineAsset = RenderPipelineAsset.Parse("Fur", $$"""
             { "renderers": [ { "features": [ { "type": "{{typeof(FurRenderFeature).FullName}}", "settings": { "meshDensity": {{density}} } } ] } ] }
             """);
-        var img = Run();
+        var img = window.Run();
         var covered = new bool[img.Width * img.Height];
         for (var y = 0; y < img.Height; y++)
             for (var x = 0; x < img.Width; x++) covered[y * img.Width + x] = !IsBackground(img, x, y);
@@ -138,7 +114,7 @@ public sealed class FeatureWindowTests : IClassFixture<VirtualDisplay>, IDisposa
         badge.transform.position = new Vector3(0.5f, 0, -92);
         badge.sharedMaterial = Colored(BuiltInShaders.UnlitName, new Color(1, 0, 0));
 
-        var img = Run();
+        var img = window.Run();
 
         Assert.Equal(CameraRenderType.Overlay, ui.GetPipelineCameraData().renderType);
         var onBadge = At(img, ui, badge.transform.position);
@@ -152,16 +128,5 @@ public sealed class FeatureWindowTests : IClassFixture<VirtualDisplay>, IDisposa
         var m = new Material(Shader.Find(shader));
         m.SetColor("_BaseColor", color);
         return m;
-    }
-
-    private static int[] At(ImageResult img, Camera camera, Vector3 world)
-    {
-        var p = camera.WorldToScreenPoint(world);
-        var x = (int)p.X;
-        var y = img.Height - 1 - (int)p.Y;
-        Assert.InRange(x, 0, img.Width - 1);
-        Assert.InRange(y, 0, img.Height - 1);
-        var i = (y * img.Width + x) * 4;
-        return [img.Data[i], img.Data[i + 1], img.Data[i + 2]];
     }
 }

@@ -2,16 +2,14 @@ using System.Numerics;
 using Engine;
 using Engine.Rendering;
 using Engine.Rendering.Pipeline;
-using Engine.Window;
-using Engine.Window.Tests;
 using Rendering.Tests.Features.ToneMapping;
 using Renders.Features.ToneMapping;
-using TestSupport;
+using WindowTestSupport;
 
 namespace Rendering.Tests.Window;
 
 /// <summary>The LUTs the GPU bakes, read back and held against the tables worked out on the CPU.</summary>
-public sealed class LutWindowTests : IClassFixture<VirtualDisplay>, IDisposable
+public sealed class LutWindowTests(VirtualDisplay display) : WindowTest(display, 320, 240)
 {
     private static readonly (ColorGradingMode grading, CustomTonemappingMode mode)[] Cases =
     [
@@ -21,17 +19,6 @@ public sealed class LutWindowTests : IClassFixture<VirtualDisplay>, IDisposable
         (ColorGradingMode.HighDynamicRange, CustomTonemappingMode.ACES),
         (ColorGradingMode.HighDynamicRange, CustomTonemappingMode.Unreal),
     ];
-
-    private readonly EngineFixture _f = new();
-
-    public LutWindowTests(VirtualDisplay display) =>
-        Assert.True(DisplayCheck.IsAvailable(out var reason), $"display {display.name}: {reason}");
-
-    public void Dispose()
-    {
-        _f.Dispose();
-        Screen.SetSize(1280, 720);
-    }
 
     [Fact]
     public void TheGpuLut_MatchesTheCpuTable_ForEveryToneMappingMode()
@@ -47,14 +34,10 @@ public sealed class LutWindowTests : IClassFixture<VirtualDisplay>, IDisposable
         new SceneObject("Main").AddComponent<Camera>();
 
         var gpu = new float[Cases.Length][];
-        var host = new WindowHost(_f.world, new WindowOptions { width = 320, height = 240, frames = 2, hidden = true });
-        host.frameDrawn += () =>
+        window.Run(frames: 2, frameDrawn: host =>
         {
             for (var i = 0; i < luts.Length; i++) gpu[i] = host.ReadPixels(luts[i].internalLut!.texture!)!;
-        };
-        var ran = host.Run();
-        Assert.True(ran == 2, $"{ran} frames: " + string.Join("\n", _f.log.TextsAt(LogLevel.Error)));
-        Assert.DoesNotContain(_f.log.TextsAt(LogLevel.Error), t => t.Contains("does not compile") || t.Contains("GPU texture"));
+        });
 
         for (var i = 0; i < Cases.Length; i++)
         {

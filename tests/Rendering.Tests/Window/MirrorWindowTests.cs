@@ -1,33 +1,16 @@
 using System.Numerics;
 using Engine;
 using Engine.Rendering;
-using Engine.Window;
-using Engine.Window.Tests;
 using Renders.Others.PlanarReflection;
-using StbImageSharp;
-using TestSupport;
+using WindowTestSupport;
+using static TestSupport.TestScene;
+using static WindowTestSupport.TestWindow;
 
 namespace Rendering.Tests.Window;
 
 /// <summary>The hall's mirror shader on a floor with planar reflections, drawn on the GPU and read at projected points.</summary>
-public sealed class MirrorWindowTests : IClassFixture<VirtualDisplay>, IDisposable
+public sealed class MirrorWindowTests(VirtualDisplay display) : WindowTest(display, 640, 480)
 {
-    private const int Width = 640, Height = 480;
-    private readonly EngineFixture _f = new();
-    private readonly string _shot;
-
-    public MirrorWindowTests(VirtualDisplay display)
-    {
-        Assert.True(DisplayCheck.IsAvailable(out var reason), $"display {display.name}: {reason}");
-        _shot = Path.Combine(_f.dataPath, "shots", "mirror.png");
-    }
-
-    public void Dispose()
-    {
-        _f.Dispose();
-        Screen.SetSize(1280, 720);
-    }
-
     private static MeshRenderer Box(string name, Vector3 position, Color color)
     {
         var o = new SceneObject(name);
@@ -39,17 +22,6 @@ public sealed class MirrorWindowTests : IClassFixture<VirtualDisplay>, IDisposab
         return r;
     }
 
-    private static int[] At(ImageResult img, Camera camera, Vector3 world)
-    {
-        var p = camera.WorldToScreenPoint(world);
-        var x = (int)p.X;
-        var y = img.Height - 1 - (int)p.Y;
-        Assert.InRange(x, 0, img.Width - 1);
-        Assert.InRange(y, 0, img.Height - 1);
-        var i = (y * img.Width + x) * 4;
-        return [img.Data[i], img.Data[i + 1], img.Data[i + 2]];
-    }
-
     [Fact]
     public void TheMirror_ShowsWhatStandsAboveIt_AndNothingFromBelowThePlane()
     {
@@ -59,10 +31,7 @@ public sealed class MirrorWindowTests : IClassFixture<VirtualDisplay>, IDisposab
 
         var camera = new SceneObject("Actor") { tag = PlanarReflections.ModelCameraTag }.AddComponent<Camera>();
         camera.transform.position = new Vector3(0, 3, -8);
-        var forward = Vector3.Normalize(new Vector3(0, -3, 8));
-        var right = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, forward));
-        var up = Vector3.Cross(forward, right);
-        camera.transform.rotation = Quaternion.CreateFromRotationMatrix(new Matrix4x4(right.X, right.Y, right.Z, 0, up.X, up.Y, up.Z, 0, forward.X, forward.Y, forward.Z, 0, 0, 0, 0, 1));
+        camera.transform.rotation = LookRotation(new Vector3(0, -3, 8));
         camera.clearFlags = CameraClearFlags.SolidColor;
         camera.backgroundColor = new Color(0, 0, 0.3f, 1);
 
@@ -78,10 +47,7 @@ public sealed class MirrorWindowTests : IClassFixture<VirtualDisplay>, IDisposab
         var below = new Vector3(2.5f, -1.2f, 0);
         Box("Below", below, new Color(0, 1, 0, 1));
 
-        var ran = new WindowHost(_f.world, new WindowOptions { width = Width, height = Height, frames = 3, screenshotPath = _shot, hidden = true }).Run();
-        Assert.True(ran == 3, $"{ran} frames: " + string.Join("\n", _f.log.TextsAt(LogLevel.Error)));
-        Assert.DoesNotContain(_f.log.TextsAt(LogLevel.Error), t => t.Contains("does not compile") || t.Contains("GPU texture"));
-        var img = ImageResult.FromMemory(File.ReadAllBytes(_shot), ColorComponents.RedGreenBlueAlpha);
+        var img = window.Run();
 
         var direct = At(img, camera, above);
         Assert.True(direct[0] > 200 && direct[1] < 60, $"the box itself {string.Join(",", direct)}");

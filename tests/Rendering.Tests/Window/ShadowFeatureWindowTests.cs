@@ -3,12 +3,12 @@ using Engine;
 using Engine.Rendering;
 using Engine.Rendering.Pipeline;
 using Engine.UI;
-using Engine.Window;
-using Engine.Window.Tests;
 using Renders.Features;
 using Renders.Features.SSSShadow;
 using Rendering.Tests.Features;
-using StbImageSharp;
+using WindowTestSupport;
+using static WindowTestSupport.TestWindow;
+using static TestSupport.TestScene;
 
 namespace Rendering.Tests.Window;
 
@@ -17,18 +17,14 @@ public sealed class ShadowFeatureWindowTests : FeatureStage, IClassFixture<Virtu
 {
     private const int Width = 640, Height = 480;
     private static readonly Vector3 ToLight = new(0.7f, 1.7f, 1.0f);
-    private readonly string _shot;
+    private readonly TestWindow _window;
 
-    public ShadowFeatureWindowTests(VirtualDisplay display)
-    {
-        Assert.True(DisplayCheck.IsAvailable(out var reason), $"display {display.name}: {reason}");
-        _shot = Path.Combine(f.dataPath, "shots", "scene.png");
-    }
+    public ShadowFeatureWindowTests(VirtualDisplay display) => _window = new TestWindow(display, f, Width, Height);
 
     public override void Dispose()
     {
         base.Dispose();
-        Screen.SetSize(1280, 720);
+        _window.Dispose();
     }
 
     private static string ContentFolder
@@ -59,25 +55,6 @@ public sealed class ShadowFeatureWindowTests : FeatureStage, IClassFixture<Virtu
         return camera;
     }
 
-    private ImageResult Run(int frames = 3, bool gizmos = false)
-    {
-        var ran = new WindowHost(f.world, new WindowOptions { width = Width, height = Height, frames = frames, screenshotPath = _shot, hidden = true, showGizmos = gizmos }).Run();
-        Assert.True(frames == ran, $"ran {ran} of {frames} frames: {string.Join("; ", f.log.Texts)}");
-        Assert.DoesNotContain(f.log.TextsAt(LogLevel.Error), t => t.Contains("does not compile"));
-        return ImageResult.FromMemory(File.ReadAllBytes(_shot), ColorComponents.RedGreenBlueAlpha);
-    }
-
-    private static int[] At(ImageResult img, Camera camera, Vector3 world)
-    {
-        var p = camera.WorldToScreenPoint(world);
-        var x = (int)p.X;
-        var y = img.Height - 1 - (int)p.Y;
-        Assert.InRange(x, 0, img.Width - 1);
-        Assert.InRange(y, 0, img.Height - 1);
-        var i = (y * img.Width + x) * 4;
-        return [img.Data[i], img.Data[i + 1], img.Data[i + 2]];
-    }
-
     private static Vector3 OnGround(Vector3 p) => p - ToLight * (p.Y / ToLight.Y);
 
     [Theory]
@@ -92,7 +69,7 @@ public sealed class ShadowFeatureWindowTests : FeatureStage, IClassFixture<Virtu
         Use(new PlanarShadow());
         PlanarShadow.PlanarShadowEnable = on;
 
-        var img = Run();
+        var img = _window.Run();
 
         var litFar = At(img, camera, new Vector3(2.5f, 0, -1.5f));
         var litNear = At(img, camera, new Vector3(-2.5f, 0, -2.5f));
@@ -133,7 +110,7 @@ public sealed class ShadowFeatureWindowTests : FeatureStage, IClassFixture<Virtu
         f.Step();
         image.texture = feature.pass!.m_DestinationColor!.texture;
 
-        var img = Run();
+        var img = _window.Run();
 
         var empty = At(img, camera, new Vector3(2.5f, 0, -1.5f));
         Assert.All(empty, c => Assert.True(c >= 250, $"mask where nothing is drawn {string.Join(",", empty)}"));
@@ -148,7 +125,7 @@ public sealed class ShadowFeatureWindowTests : FeatureStage, IClassFixture<Virtu
         var hero = Cube("Hero", new Vector3(0, 1, 0));
         hero.sceneObject.AddComponent<HighQualityShadow>();
 
-        var img = Run(gizmos: true);
+        var img = _window.Run(gizmos: true);
 
         var corner = camera.WorldToScreenPoint(new Vector3(-0.5f, 1.5f, -0.5f)); // the box's top front left corner
         var red = 0;

@@ -50,24 +50,11 @@ public sealed class SSSShadowPass : RenderPass
     public Material? overrideMaterial { get; set; }
     public Material? blurMaterial { get; set; }
 
-    public void SetDetphState(bool writeEnabled, CompareFunction function)
-    {
-        m_RenderStateBlock.mask |= RenderStateMask.Depth;
-        m_RenderStateBlock.depthState = new DepthState(writeEnabled, function);
-    }
+    public void SetDetphState(bool writeEnabled, CompareFunction function) =>
+        RenderStateOverride.Depth(ref m_RenderStateBlock, writeEnabled, function);
 
-    public void SetStencilState(int reference, CompareFunction compareFunction, StencilOp passOp, StencilOp failOp, StencilOp zFailOp)
-    {
-        var stencil = StencilState.defaultValue;
-        stencil.enabled = true;
-        stencil.SetCompareFunction(compareFunction);
-        stencil.SetPassOperation(passOp);
-        stencil.SetFailOperation(failOp);
-        stencil.SetZFailOperation(zFailOp);
-        m_RenderStateBlock.mask |= RenderStateMask.Stencil;
-        m_RenderStateBlock.stencilReference = reference;
-        m_RenderStateBlock.stencilState = stencil;
-    }
+    public void SetStencilState(int reference, CompareFunction compareFunction, StencilOp passOp, StencilOp failOp, StencilOp zFailOp) =>
+        RenderStateOverride.Stencil(ref m_RenderStateBlock, reference, compareFunction, passOp, failOp, zFailOp);
 
     /// <summary>Makes the three targets the camera's size divided by <see cref="downsample"/>; only a change of size remakes them.</summary>
     public bool SetUp(RenderingData renderingData)
