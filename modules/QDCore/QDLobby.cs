@@ -33,6 +33,8 @@ public sealed class QDLobby
     public const string UICamera = "UICamera";
     /// <summary>The UI camera's stacking depth: the conventional main UI camera's, above the stage camera's 0.</summary>
     public const int UIStackDepth = 100;
+    /// <summary>The packaged pipeline assets' renderer without features: the stage's features have nothing to do for the UI.</summary>
+    public const int UIRenderer = 1;
     private static readonly Color Backdrop = new(0.08f, 0.12f, 0.2f, 1f);
     public const string StagePipeline = "PipelineAsset/MainRP-HightQuality_Tamdel";
     public const string MaskMaterial = "Assets/QDCore/Stage/sssmask.mat";
@@ -135,6 +137,7 @@ public sealed class QDLobby
         data.renderShadows = false;
         data.requiresDepthOption = CameraOverrideOption.Off;
         data.requiresColorOption = CameraOverrideOption.Off;
+        data.SetRenderer(UIRenderer);
         o.AddComponent<StackCamera>().depth = UIStackDepth;
         return o;
     }

@@ -13,12 +13,12 @@ public class FrameBenchmark
     public sealed class Counter : Behaviour
     {
         public int frames;
-        protected override void OnFrame() => frames++;
+        protected internal override void OnFrame() => frames++;
     }
 
     public sealed class Waiter : Behaviour
     {
-        protected override void OnStart()
+        protected internal override void OnStart()
         {
             for (var i = 0; i < 10_000; i++) StartRoutine(WaitLong());
         }

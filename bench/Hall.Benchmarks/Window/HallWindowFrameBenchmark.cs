@@ -18,14 +18,16 @@ namespace Hall.Benchmarks.Window;
 /// <summary>
 /// One frame of the hall in a hidden 1280x720 window, at the lobby after a real start-up over the update
 /// service on loopback, against raw Raylib drawing the same visible picture: the lobby's 3D stage replayed from
-/// the frame the pipeline recorded (raw Raylib has no way of its own to draw it), then only the UI items that show
-/// in the end (what an opaque full-screen item or the opaque stage texture hides left out) as plain rectangle,
-/// texture and text draws, with fonts and text positions worked out beforehand. The hall's frame also steps the
-/// world, lays out and collects its UI and draws it its own way. Each frame ends with glFinish and the buffer
-/// swap, so the rasteriser's work is inside the measurement. Needs a display (Xvfb: a software rasteriser, so
-/// compare ratios, not milliseconds).
+/// the frame the pipeline recorded (raw Raylib has no way of its own to draw it) without the camera that draws the
+/// lobby's UI, and in that camera's place the UI items that show (what an opaque full-screen item hides left out)
+/// as plain rectangle, texture and text draws into the target and viewport the hall draws them into, with fonts and
+/// text positions worked out beforehand; then the stage's last blit to the screen and the screen's own canvases.
+/// The hall's frame also steps the world, runs the UI camera's passes, lays out and collects its UI and draws it
+/// its own way. Each frame ends with glFinish and the buffer swap, so the rasteriser's work is inside the
+/// measurement. Needs a display (Xvfb: a software rasteriser, so compare ratios, not milliseconds).
 /// The set-up also prints medians and minimums of the kinds of frame drawn in turn, so a busy machine slows them
-/// alike: the hall, the reference, the stage alone, the raw UI alone over the stage's last picture, an empty frame.
+/// alike: the hall, the reference, the stage alone, the raw UI alone, an empty frame, and the hall's recorded frame
+/// replayed without stepping the world (its UI camera and UI drawing included).
 /// Run: xvfb-run -a dotnet run -c Release --project bench/Hall.Benchmarks -- --filter '*HallWindowFrame*'
 /// </summary>
 public unsafe class HallWindowFrameBenchmark
@@ -40,8 +42,15 @@ public unsafe class HallWindowFrameBenchmark
     private WindowHost _host = null!;
     private readonly Stopwatch _clock = new();
     private TimeSpan _last;
-    private readonly List<RawDraw> _raw = [];
+    // The UI camera's canvases and the screen's, as raw draws; the recorded frame split around the UI camera.
+    private readonly List<RawDraw> _cameraUI = [];
+    private readonly List<RawDraw> _screenUI = [];
+    private readonly CommandList _stageBefore = new();
+    private readonly CommandList _stageAfter = new();
+    private UITarget _uiTarget;
     private readonly List<Raylib_cs.Font> _fonts = [];
+
+    private readonly record struct UITarget(Camera? camera, Texture? color, Rect viewport);
 
     private readonly record struct RawDraw(Rectangle dest, RColor tint, Raylib_cs.Texture2D texture, Rectangle source, Raylib_cs.Font font, byte[]? text, float size, float spacing);
 
@@ -64,8 +73,13 @@ public unsafe class HallWindowFrameBenchmark
         }
         // Past the first frames of the stage: shaders compiled, fonts made, tweens settled.
         for (var i = 0; i < 120; i++) HallFrame();
-        BuildRawDraws();
-        Console.WriteLine($"// [WindowFrameBench] {_raw.Count} raw draws for the visible picture; the hall collects {Collected(UITree.Collect)} UI items, draws {Collected(items => UITree.CollectSeen(items))}");
+        SplitStage();
+        if (_uiTarget.camera is { cullingMask: not 0 } drawsWorld) throw new InvalidOperationException($"the UI camera {drawsWorld.name} also draws the world");
+        BuildRawDraws(_cameraUI, _uiTarget.camera);
+        BuildRawDraws(_screenUI, null);
+        var drawn = Collected(items => UITree.CollectSeen(items, _uiTarget.camera)) + Collected(items => UITree.CollectSeen(items));
+        Console.WriteLine($"// [WindowFrameBench] UI camera {_uiTarget.camera?.name ?? "none"} into {_uiTarget.color?.name ?? "the screen"} {_uiTarget.viewport.width}x{_uiTarget.viewport.height}; "
+            + $"{_cameraUI.Count} + {_screenUI.Count} raw draws for the visible picture; the hall collects {Collected(UITree.Collect)} UI items, draws {drawn}");
         Interleaved();
     }
 
@@ -91,9 +105,65 @@ public unsafe class HallWindowFrameBenchmark
     [Benchmark(Baseline = true)]
     public void RawFrame() => Frame(() =>
     {
-        _host.replayer!.Replay(Graphics.lastFrame);
-        DrawRaw();
+        SplitStage();
+        _host.replayer!.Replay(_stageBefore);
+        BindUITarget();
+        DrawRaw(_cameraUI);
+        Rlgl.DrawRenderBatchActive();
+        _host.replayer.Replay(_stageAfter);
+        DrawRaw(_screenUI);
     });
+
+    // The hall's last frame without the UI camera (BeginCamera to EndCamera), and where that camera drew its canvases.
+    private void SplitStage()
+    {
+        var frame = Graphics.lastFrame;
+        _stageBefore.Clear();
+        _stageAfter.Clear();
+        foreach (var block in frame.stateBlocks)
+        {
+            _stageBefore.AddStateBlock(block);
+            _stageAfter.AddStateBlock(block);
+        }
+        var commands = frame.commands;
+        var ui = -1;
+        Texture? color = null;
+        var viewport = new Rect(0, 0, Screen.width, Screen.height);
+        for (var i = 0; i < commands.Length && ui < 0; i++)
+        {
+            ref readonly var c = ref commands[i];
+            if (c.kind == RenderCommandKind.SetRenderTarget)
+            {
+                color = c.texture ?? c.texture2;
+                viewport = color == null ? new Rect(0, 0, Screen.width, Screen.height) : new Rect(0, 0, color.width, color.height);
+            }
+            else if (c.kind == RenderCommandKind.SetViewport) viewport = c.rect;
+            else if (c.kind == RenderCommandKind.DrawUI) ui = i;
+        }
+        if (ui < 0)
+        {
+            for (var i = 0; i < commands.Length; i++) _stageBefore.Add(commands[i]);
+            _uiTarget = default;
+            return;
+        }
+        var camera = commands[ui].camera;
+        var begin = ui;
+        while (begin > 0 && !(commands[begin].kind == RenderCommandKind.BeginCamera && commands[begin].camera == camera)) begin--;
+        var end = ui;
+        while (end < commands.Length - 1 && !(commands[end].kind == RenderCommandKind.EndCamera && commands[end].camera == camera)) end++;
+        for (var i = 0; i < begin; i++) _stageBefore.Add(commands[i]);
+        for (var i = end + 1; i < commands.Length; i++) _stageAfter.Add(commands[i]);
+        _uiTarget = new UITarget(camera, color, viewport);
+    }
+
+    private void BindUITarget()
+    {
+        var vp = _uiTarget.viewport;
+        var gpu = _uiTarget.color == null ? null : GpuTexture.For(_host, _uiTarget.color);
+        Gl.glBindFramebuffer(Gl.FRAMEBUFFER, gpu?.framebuffer ?? 0);
+        if (_uiTarget.color is RenderTexture { graphicsFormat: GraphicsFormat.R8G8B8A8_SRGB }) Gl.glEnable(Gl.FRAMEBUFFER_SRGB);
+        Gl.glViewport((int)vp.x, (int)vp.y, (int)vp.width, (int)vp.height);
+    }
 
     private static int Collected(Action<List<UIItem>> collect)
     {
@@ -109,9 +179,15 @@ public unsafe class HallWindowFrameBenchmark
         {
             ("hall", HallFrame),
             ("raw", RawFrame),
-            ("stage alone", () => Frame(() => _host.replayer!.Replay(Graphics.lastFrame))),
-            ("raw UI alone", () => Frame(DrawRaw)),
+            ("stage alone", () => Frame(() =>
+            {
+                SplitStage();
+                _host.replayer!.Replay(_stageBefore);
+                _host.replayer.Replay(_stageAfter);
+            })),
+            ("raw UI alone", () => Frame(() => { DrawRaw(_cameraUI); DrawRaw(_screenUI); })),
             ("empty", () => Frame(() => { })),
+            ("hall replay", () => Frame(() => _host.replayer!.Replay(Graphics.lastFrame))),
         };
         var times = kinds.Select(_ => new List<double>()).ToArray();
         for (var i = 0; i < 200; i++)
@@ -137,9 +213,9 @@ public unsafe class HallWindowFrameBenchmark
         Raylib.EndDrawing();
     }
 
-    private void DrawRaw()
+    private static void DrawRaw(List<RawDraw> draws)
     {
-        foreach (var d in _raw)
+        foreach (var d in draws)
         {
             if (d.text != null)
                 fixed (byte* p = d.text) Raylib.DrawTextEx(d.font, (sbyte*)p, new Vector2(d.dest.X, d.dest.Y), d.size, d.spacing, d.tint);
@@ -148,44 +224,41 @@ public unsafe class HallWindowFrameBenchmark
         }
     }
 
-    // What the screen shows now, as plain draws: the items above the last opaque full-screen one, text laid out once.
-    private void BuildRawDraws()
+    // What the camera's canvases (null: the screen's) show now, as plain draws, text laid out once.
+    private void BuildRawDraws(List<RawDraw> draws, Camera? camera)
     {
         var items = new List<UIItem>();
-        UITree.CollectSeen(items);
-        var first = 0;
-        for (var i = items.Count - 1; i >= 0; i--)
-            if (items[i].graphic is RawImage { texture: RenderTexture rt } && CoversScreen(items[i].rect) && IsOpaque(rt)) { first = i; break; }
-        foreach (var item in items.Skip(first))
+        UITree.CollectSeen(items, camera);
+        foreach (var item in items)
         {
             var dest = new Rectangle(item.rect.x, item.rect.y, item.rect.width, item.rect.height);
             switch (item.graphic)
             {
                 case global::Engine.UI.Image { texture: null } image:
-                    _raw.Add(new RawDraw(dest, Tint(image.color), default, default, default, null, 0, 0));
+                    draws.Add(new RawDraw(dest, Tint(image.color), default, default, default, null, 0, 0));
                     break;
                 case global::Engine.UI.Image { texture: { } texture } image:
-                    AddTexture(dest, texture, image.color);
+                    AddTexture(draws, dest, texture, image.color);
                     break;
                 case RawImage { texture: { } texture } raw:
-                    AddTexture(dest, texture, raw.color);
+                    AddTexture(draws, dest, texture, raw.color);
                     break;
                 case Text text when !string.IsNullOrEmpty(text.content):
-                    AddText(text, item.rect);
+                    AddText(draws, text, item.rect);
                     break;
             }
         }
     }
 
-    private void AddTexture(Rectangle dest, Texture texture, global::Engine.Color color)
+    private void AddTexture(List<RawDraw> draws, Rectangle dest, Texture texture, global::Engine.Color color)
     {
         var gpu = GpuTexture.For(_host, texture) ?? throw new InvalidOperationException($"no GPU texture for {texture}");
         var t = gpu.texture;
-        _raw.Add(new RawDraw(dest, Tint(color), t, new Rectangle(0, 0, t.Width, gpu.isBottomUp ? -t.Height : t.Height), default, null, 0, 0));
+        draws.Add(new RawDraw(dest, Tint(color), t, new Rectangle(0, 0, t.Width, gpu.isBottomUp ? -t.Height : t.Height), default, null, 0, 0));
     }
 
     // The hall's text layout: lines 1.15 sizes apart, aligned in the rectangle, Latin and CJK runs in their own faces.
-    private void AddText(Text text, ScreenRect rect)
+    private void AddText(List<RawDraw> draws, Text text, ScreenRect rect)
     {
         var scale = text.GetComponent<RectangleTransform>() is { } rt && rt.rectSize.Y > 0 ? rect.height / rt.rectSize.Y : 1f;
         var size = Math.Max(1, (int)MathF.Round(text.fontSize * scale));
@@ -204,7 +277,7 @@ public unsafe class HallWindowFrameBenchmark
             for (var i = 0; i < runs.Count; i++)
             {
                 var bytes = Encoding.UTF8.GetBytes(runs[i].text + "\0");
-                _raw.Add(new RawDraw(new Rectangle(x, MathF.Round(y), 0, 0), Tint(text.color), default, default, runs[i].font, bytes, size, spacing));
+                draws.Add(new RawDraw(new Rectangle(x, MathF.Round(y), 0, 0), Tint(text.color), default, default, runs[i].font, bytes, size, spacing));
                 x += widths[i] + spacing;
             }
             y += lineHeight;
@@ -233,17 +306,6 @@ public unsafe class HallWindowFrameBenchmark
         Raylib.SetTextureFilter(font.Texture, Raylib_cs.TextureFilter.Bilinear);
         _fonts.Add(font);
         return font;
-    }
-
-    private static bool CoversScreen(ScreenRect r) => r.x <= 0.01f && r.y <= 0.01f && r.xMax >= Screen.width - 0.01f && r.yMax >= Screen.height - 0.01f;
-
-    private bool IsOpaque(RenderTexture rt)
-    {
-        var pixels = _host.ReadPixels(rt);
-        if (pixels == null) return false;
-        for (var i = 3; i < pixels.Length; i += 4)
-            if (pixels[i] < 0.999f) return false;
-        return true;
     }
 
     private static RColor Tint(global::Engine.Color c) => new((byte)Math.Clamp(MathF.Round(c.r * 255f), 0, 255), (byte)Math.Clamp(MathF.Round(c.g * 255f), 0, 255), (byte)Math.Clamp(MathF.Round(c.b * 255f), 0, 255), (byte)Math.Clamp(MathF.Round(c.a * 255f), 0, 255));
