@@ -24,6 +24,13 @@ public sealed class CommandList
         _items[count++] = command;
     }
 
+    /// <summary>A new command at the end, all default, to be filled in place (no copy of the large value).</summary>
+    internal ref RenderCommand AddBlank()
+    {
+        if (count == _items.Length) Array.Resize(ref _items, _items.Length * 2);
+        return ref _items[count++]; // slots past the end stay default: Clear wipes what it drops
+    }
+
     internal int AddStateBlock(in RenderStateBlock block)
     {
         _blocks.Add(block);
