@@ -78,6 +78,11 @@ public unsafe class GpuExecuteBenchmark
         var direct = new List<double>();
         var pipeline = new List<double>();
         var recording = new List<double>();
+        for (var i = 0; i < 200; i++) // recording's code compiled at its final tier first
+        {
+            Graphics.RenderFrame();
+            Graphics.currentFrame.Reuse();
+        }
         for (var i = 0; i < 110; i++)
         {
             var t = Stopwatch.GetTimestamp();
