@@ -59,8 +59,10 @@ public sealed class PipelineReplayTests(VirtualDisplay display) : WindowTest(dis
         var behind = new Vector3(-0.25f, 1.3f, 3f);
         Object("Marker", MeshPrimitives.Sphere(0.3f), behind, Colored(BuiltInShaders.UnlitName, new Color(1, 0, 0)), layer: 8);
 
-        var img = window.Run();
+        var compiled = new List<int>();
+        var img = window.Run(frameDrawn: _ => compiled.Add(ShaderVariantStats.compiled));
 
+        Assert.True(compiled[0] > 0 && compiled[^1] == compiled[0], $"variants compiled by frame: {string.Join(", ", compiled)}"); // once, then cached
         var shadowPoint = floating + sunDirection * (floating.Y / -sunDirection.Y);
         var shadowed = At(img, camera, shadowPoint);
         var lit = At(img, camera, shadowPoint + new Vector3(-3, 0, 0));
@@ -70,7 +72,31 @@ public sealed class PipelineReplayTests(VirtualDisplay display) : WindowTest(dis
         Assert.True(marker[0] > 200 && marker[1] < 40, $"overlay marker {string.Join(",", marker)}");
         var sky = At(img, camera, new Vector3(0, 4.5f, 12)); // above the horizon, past the ground
         Assert.True(sky[2] > 60 && sky[0] < 10, $"background {string.Join(",", sky)}");
-        Assert.True(ShaderVariantStats.compiled > 0);
+    }
+
+    [Fact]
+    public void EveryPassOfThePipelinesShaders_CompilesInEveryKeywordVariant()
+    {
+        var failures = new List<string>();
+        var built = 0;
+        window.Run(frames: 1, frameDrawn: _ =>
+        {
+            foreach (var name in new[] { BuiltInShaders.LitName, BuiltInShaders.UnlitName, BuiltInShaders.BlitName, BuiltInShaders.BackgroundName, BuiltInShaders.ErrorName })
+            {
+                var shader = Shader.Find(name)!;
+                foreach (var sub in shader.subShaders)
+                    foreach (var pass in sub.passes)
+                        for (var mask = 0; mask < 1 << pass.variantKeywords.Count; mask++)
+                        {
+                            var defines = pass.variantKeywords.Where((_, i) => (mask & (1 << i)) != 0).ToList();
+                            using var program = GpuProgram.Build(pass.vertexSource, pass.fragmentSource, defines, out var error);
+                            if (program == null) failures.Add($"{name} {sub.lod} {pass.name} [{string.Join(" ", defines)}]: {error}");
+                            built++;
+                        }
+            }
+        });
+        Assert.Empty(failures);
+        Assert.True(built > 8, $"{built} variants");
     }
 
     private static Engine.UI.Image Panel(string name, Engine.UI.Canvas canvas, float x, float y, float w, float h, Color color, Transform? parent = null)
