@@ -165,6 +165,46 @@ public sealed class PipelineReplayTests(VirtualDisplay display) : WindowTest(dis
     }
 
     [Fact]
+    public void HalfFloatTargets_KeepColoursAboveOne_WhereTheGpuDrawsThem_AndFallBackToEightBitsWhereItDoesNot()
+    {
+        Camera Clearing(string name, RenderTexture target)
+        {
+            var camera = new SceneObject(name).AddComponent<Camera>();
+            camera.targetTexture = target;
+            camera.clearFlags = CameraClearFlags.SolidColor;
+            camera.backgroundColor = new Color(2f, 0.5f, 0.25f, 1);
+            return camera;
+        }
+        var desc = new RenderTextureDescriptor(8, 8, GraphicsFormat.R16G16B16A16_SFloat, 16);
+        var wide = new RenderTexture(desc) { name = "Wide" };
+        var narrow = new RenderTexture(desc) { name = "Narrow" };
+        Clearing("Wide", wide);
+        var late = Clearing("Narrow", narrow);
+        late.enabled = false;
+        GraphicsFormat[] found = [];
+        float[]? wideRead = null, narrowRead = null;
+
+        window.Run(frameDrawn: host =>
+        {
+            if (found.Length == 0)
+            {
+                found = Enum.GetValues<GraphicsFormat>().Where(GraphicsDevice.SupportsLinearFiltering).ToArray();
+                // From now on this GPU is one without half floats: the next new target falls back.
+                GraphicsDevice.SetSupportedFormats(GraphicsFormat.R8G8B8A8_UNorm);
+                late.enabled = true;
+            }
+            wideRead = host.ReadPixels(wide);
+            narrowRead = host.ReadPixels(narrow);
+        });
+
+        Assert.Superset(new HashSet<GraphicsFormat> { GraphicsFormat.R8G8B8A8_UNorm, GraphicsFormat.R8G8B8A8_SRGB, GraphicsFormat.R16G16B16A16_SFloat }, found.ToHashSet());
+        Assert.Equal([2f, 0.5f, 0.25f, 1f], wideRead![..4]);
+        float[] clamped = [1f, 0.5f, 0.25f, 1f];
+        Assert.True(clamped.Select((v, i) => MathF.Abs(narrowRead![i] - v)).Max() < 0.01f, $"read back {string.Join(",", narrowRead![..4])}");
+        Assert.Single(f.log.TextsAt(LogLevel.Warning), t => t.Contains("does not render R16G16B16A16_SFloat"));
+    }
+
+    [Fact]
     public void AStencilOverride_BlendsOverlappingShapesOncePerPixel()
     {
         var camera = MainCamera();

@@ -351,4 +351,28 @@ public sealed class PipelineRecordingTests : IDisposable
         Assert.Equal(["Plain", "Tagged"], forward[..2].Order());
         Assert.Equal(["Tagged"], forward[2..]); // the feature's draw takes rendering layer 2 only
     }
+
+    [Fact]
+    public void AScreenCamera_DrawsInHalfFloats_OnlyWhenIt_ThePipelineAndTheDeviceAllowThem()
+    {
+        var camera = Camera("Main");
+        var asset = GraphicsSettings.renderPipelineAsset = RenderPipelineAsset.WithOneRenderer("Hdr");
+        GraphicsFormat Drawn()
+        {
+            _f.Step();
+            foreach (var c in Graphics.lastFrame.commands)
+                if (c.kind == RenderCommandKind.SetRenderTarget && c.texture is RenderTexture { name: "_CameraColorTexture" } t) return t.graphicsFormat;
+            throw new InvalidOperationException("no camera target");
+        }
+
+        Assert.Equal(GraphicsFormat.R16G16B16A16_SFloat, Drawn());
+        camera.allowHDR = false;
+        Assert.Equal(GraphicsFormat.R8G8B8A8_UNorm, Drawn());
+        camera.allowHDR = true;
+        asset.supportsHDR = false;
+        Assert.Equal(GraphicsFormat.R8G8B8A8_UNorm, Drawn());
+        asset.supportsHDR = true;
+        GraphicsDevice.SetSupportedFormats(GraphicsFormat.R8G8B8A8_UNorm);
+        Assert.Equal(GraphicsFormat.R8G8B8A8_UNorm, Drawn());
+    }
 }
