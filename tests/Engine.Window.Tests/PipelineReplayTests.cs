@@ -205,6 +205,23 @@ public sealed class PipelineReplayTests(VirtualDisplay display) : WindowTest(dis
     }
 
     [Fact]
+    public void APassThatDoesNotCompile_DrawsWithTheErrorShader_LoggedOnce()
+    {
+        var camera = MainCamera();
+        var unlit = Shader.Find(BuiltInShaders.UnlitName)!.subShaders[0].passes[0];
+        var tags = new Dictionary<string, string>();
+        var pass = new ShaderPass("Main", tags, PassRenderState.Default, unlit.vertexSource, "#version 330\nvoid main() { not glsl }\n");
+        var broken = new Shader("Test/Broken", [], [], [new SubShader(100, tags, [pass])]);
+        Object("Broken", MeshPrimitives.Cube(), Vector3.Zero, new Material(broken));
+
+        var img = window.Run(expectedErrors: 1);
+
+        var drawn = At(img, camera, Vector3.Zero);
+        Assert.True(drawn[0] > 240 && drawn[1] < 15 && drawn[2] > 240, $"error colour {string.Join(",", drawn)}");
+        Assert.Contains("Test/Broken:Main", Assert.Single(f.log.TextsAt(LogLevel.Error)));
+    }
+
+    [Fact]
     public void AStencilOverride_BlendsOverlappingShapesOncePerPixel()
     {
         var camera = MainCamera();
