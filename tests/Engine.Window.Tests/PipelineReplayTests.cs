@@ -222,6 +222,31 @@ public sealed class PipelineReplayTests(VirtualDisplay display) : WindowTest(dis
     }
 
     [Fact]
+    public void CamerasWithViewportRects_ShareTheScreen_EachDrawingInItsOwnPart()
+    {
+        Camera Half(string name, float x, Color background)
+        {
+            var camera = MainCamera();
+            camera.sceneObject.name = name;
+            camera.rect = new Rect(x, 0, 0.5f, 1);
+            camera.backgroundColor = background;
+            return camera;
+        }
+        var left = Half("Left", 0, new Color(0.6f, 0, 0));
+        left.cullingMask = 0;
+        var right = Half("Right", 0.5f, new Color(0, 0, 0.6f));
+        Object("Box", MeshPrimitives.Cube(), Vector3.Zero, Colored(BuiltInShaders.UnlitName, Color.white));
+
+        var img = window.Run();
+
+        var box = At(img, right, Vector3.Zero);
+        Assert.True(right.WorldToScreenPoint(Vector3.Zero).X > 320 && box.All(v => v > 240), $"the box in the right half {string.Join(",", box)}");
+        var leftPart = Pixel(img, 160, 240);
+        var rightPart = Pixel(img, 600, 240);
+        Assert.True(leftPart[0] > 140 && leftPart[2] < 10 && rightPart[2] > 140 && rightPart[0] < 10, $"left {string.Join(",", leftPart)}, right {string.Join(",", rightPart)}");
+    }
+
+    [Fact]
     public void AStencilOverride_BlendsOverlappingShapesOncePerPixel()
     {
         var camera = MainCamera();
