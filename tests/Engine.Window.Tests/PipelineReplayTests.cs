@@ -247,6 +247,28 @@ public sealed class PipelineReplayTests(VirtualDisplay display) : WindowTest(dis
     }
 
     [Fact]
+    public void Fog_TurnsWhatLiesBeyondItsEndIntoTheFogColour_AndLeavesWhatIsNearerThanItsStart()
+    {
+        var camera = MainCamera();
+        camera.transform.position = new Vector3(0, 0, -5);
+        camera.transform.rotation = Quaternion.Identity;
+        RenderSettings.fog = true;
+        RenderSettings.fogColor = new Color(1, 0, 0);
+        (RenderSettings.fogStartDistance, RenderSettings.fogEndDistance) = (6, 15);
+        var near = new Vector3(-1, 0, 0);
+        var far = new Vector3(8, 0, 20);
+        Object("Near", MeshPrimitives.Cube(), near, Colored(BuiltInShaders.UnlitName, Color.white));
+        Object("Far", MeshPrimitives.Cube(), far, Colored(BuiltInShaders.LitName, Color.white), scale: new Vector3(3, 3, 3));
+
+        var img = window.Run();
+
+        var clear = At(img, camera, near);
+        var fogged = At(img, camera, far);
+        Assert.True(clear.All(v => v > 240), $"near {string.Join(",", clear)}");
+        Assert.True(fogged[0] > 240 && fogged[1] < 10 && fogged[2] < 10, $"far {string.Join(",", fogged)}");
+    }
+
+    [Fact]
     public void AStencilOverride_BlendsOverlappingShapesOncePerPixel()
     {
         var camera = MainCamera();
