@@ -78,7 +78,7 @@ public static class PreferenceStore
             }
             var path = filePath;
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            var temp = $"{path}.{Environment.ProcessId}.tmp";
+            var temp = LeftoverTemporaryFiles.NameFor(path);
             using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
             {
                 using (var writer = new Utf8JsonWriter(stream)) root.WriteTo(writer, _floatNames);
@@ -152,6 +152,7 @@ public static class PreferenceStore
     private static Dictionary<string, object> Load(string path)
     {
         var values = new Dictionary<string, object>(StringComparer.Ordinal);
+        LeftoverTemporaryFiles.Delete(Path.GetDirectoryName(path)!, FileName);
         if (!File.Exists(path)) return values;
         try
         {
