@@ -36,7 +36,6 @@ public sealed class QDLobby
     /// <summary>The packaged pipeline assets' renderer without features: the stage's features have nothing to do for the UI.</summary>
     public const int UIRenderer = 1;
     private static readonly Color Backdrop = new(0.08f, 0.12f, 0.2f, 1f);
-    public const string StagePipeline = "PipelineAsset/MainRP-HightQuality_Tamdel";
     public const string MaskMaterial = "Assets/QDCore/Stage/sssmask.mat";
     public const string BlurMaterial = "Assets/QDCore/Stage/sssblur.mat";
     private static readonly string[] StageShaders = [StageShader, "Assets/QDCore/Stage/sssmask.shader", "Assets/QDCore/Stage/sssblur.shader", "Assets/QDCore/Stage/mirror.shader"];
@@ -147,7 +146,6 @@ public sealed class QDLobby
     {
         foreach (var path in StageShaders) LoadShader(path);
         LoadShader(FurShader);
-        UseStagePipeline();
         var stage = KezAssets.LoadSceneAsync(StageScene, SceneLoadMode.Additive);
         stage.Completed += h =>
         {
@@ -156,14 +154,10 @@ public sealed class QDLobby
         return stage;
     }
 
-    // The stage draws through the high-quality pipeline asset, whose subsurface mask takes the stage's own materials.
-    private static void UseStagePipeline()
+    // Every pipeline asset is loaded afresh from the packaged resources, so each one the quality switch makes active
+    // gets the stage's own mask and blur materials for its subsurface mask before its features are set up.
+    private static void GiveStageMaterials(RenderPipelineAsset asset)
     {
-        if (RenderPipelineAsset.Load(StagePipeline) is not { } asset)
-        {
-            Log.Error("[QDLobby] pipeline asset not found:" + StagePipeline);
-            return;
-        }
         foreach (var renderer in asset.renderers)
             foreach (var feature in renderer.rendererFeatures)
                 if (feature is SSSShadowFeature mask)
@@ -171,7 +165,6 @@ public sealed class QDLobby
                     mask.settings.overrideMaterial = QDStageModel.LoadMaterial(MaskMaterial);
                     mask.settings.blurMaterial = QDStageModel.LoadMaterial(BlurMaterial);
                 }
-        GraphicsSettings.renderPipelineAsset = asset;
     }
 
     private static void LoadShader(string path)
@@ -181,7 +174,8 @@ public sealed class QDLobby
         else Log.Error("[QDLobby] stage shader not found:" + path);
     }
 
-    // Each click moves to the next quality level (high, medium, low, high...); the lobby opens at high.
+    // Each click moves to the next quality level (high, medium, low, high...); the lobby opens at high, so the stage
+    // draws through the high-quality pipeline asset.
     private static void AddQualityButton(SceneObject canvas)
     {
         var o = Child(canvas, QualityButton, r => r.Pin(new Vector2(0f, 1f), new Vector2(40, -40), new Vector2(300, 90)));
@@ -193,6 +187,7 @@ public sealed class QDLobby
         void Apply()
         {
             setting.SetLOD();
+            GiveStageMaterials(GraphicsSettings.currentRenderPipeline);
             label.content = "画质 " + setting.lODLevel;
             Log.Info("[QDLobby] quality:" + (int)setting.lODLevel);
         }

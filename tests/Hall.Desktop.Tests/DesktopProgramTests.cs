@@ -60,8 +60,33 @@ public sealed partial class DesktopProgramTests : IClassFixture<VirtualDisplay>,
         var shadow = Pixel(img, stage.Project(shadowPoint));
         var lit = Pixel(img, stage.Project(shadowPoint + new Vector3(0, 0, -1.5f)));
         Assert.True(lit.g > shadow.g + 40 && lit.g > lit.b, $"ground lit {lit}, in the shadow {shadow}");
+        PlanarShadowDarkensTheGroundBeyondTheSunsShadow(img, stage, lit, shadow);
+        SubsurfaceMaskLiftsTheShirtPastTheTerminator(img, stage);
         FurBallShowsItsShells(img, stage);
         MirrorShowsTheCharacterWhereItsReflectionIs(img, stage);
+    }
+
+    // The pedestal's top and the ground are flat and lit by the same sun, so its shadow alone leaves both the same share
+    // of their lit colour: on the pedestal, where the character's legs shade it, that is all there is; on the ground the
+    // character's planar shadow (drawn along the sun, over the sun's shadow) takes it well below that share.
+    private static void PlanarShadowDarkensTheGroundBeyondTheSunsShadow(ImageResult img, StageView stage, (int r, int g, int b) lit, (int r, int g, int b) shadow)
+    {
+        var topLit = Pixel(img, stage.Project(stage.character + new Vector3(0, 0, -0.55f)));
+        var topShaded = Pixel(img, stage.Project(stage.character + new Vector3(-0.35f, 0, 0.15f)));
+        Assert.True(topShaded.g < topLit.g - 40, $"the pedestal lit {topLit}, shaded by the legs {topShaded}");
+        Assert.True(shadow.g * topLit.g < 0.75 * topShaded.g * lit.g,
+            $"the ground in the character's shadow {shadow} (lit {lit}) against the pedestal in the sun's shadow {topShaded} (lit {topLit})");
+    }
+
+    // The sun comes from the character's right. A hard light term leaves the shirt's left side at the ambient level from
+    // the terminator to its edge; the subsurface mask puts its softened, wrapped term there, so just past the terminator
+    // the shirt is clearly brighter than at its edge.
+    private static void SubsurfaceMaskLiftsTheShirtPastTheTerminator(ImageResult img, StageView stage)
+    {
+        var edge = Pixel(img, stage.Project(stage.character + new Vector3(-0.22f, 1.0f, -0.05f)));
+        var pastTerminator = Pixel(img, stage.Project(stage.character + new Vector3(-0.12f, 1.0f, -0.15f)));
+        Assert.True(edge.r > 2 * edge.g, $"the shirt's left edge {edge}");
+        Assert.True(pastTerminator.r > edge.r + 40, $"the shirt just past the terminator {pastTerminator}, at its edge {edge}");
     }
 
     // The bare ball ends at its radius; the shells stand out up to the fur's length beyond it, the background past that.

@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using static Engine.FileLock;
 
 namespace Engine;
 
@@ -11,10 +12,6 @@ public sealed class InstanceLock : IDisposable
 {
     public const string FileName = "hall.lock";
 
-    private const int Shared = 1, Exclusive = 2, NoWait = 4;
-    private const int ReadWrite = 0x2, Create = 0x40, CloseOnExec = 0x80000;
-
-    // Opened without the runtime's own file sharing checks, which lock the same file in their own way.
     private int _fd;
 
     /// <summary>Takes the lock of <paramref name="folder"/> shared (waiting while another instance is alone with it).</summary>
@@ -23,8 +20,7 @@ public sealed class InstanceLock : IDisposable
     private InstanceLock(string folder, int operation)
     {
         this.folder = Normal(folder);
-        _fd = Open(Path.Combine(this.folder, FileName), ReadWrite | Create | CloseOnExec, 0x1A4);
-        if (_fd < 0) throw new IOException($"{Path.Combine(this.folder, FileName)}: {Marshal.GetLastPInvokeErrorMessage()}");
+        _fd = Open(Path.Combine(this.folder, FileName));
         if (operation != 0) Take(operation);
     }
 
@@ -71,15 +67,6 @@ public sealed class InstanceLock : IDisposable
         if (Flock(_fd, operation) != 0)
             throw new IOException($"{Path.Combine(folder, FileName)}: the lock cannot be taken: {Marshal.GetLastPInvokeErrorMessage()}");
     }
-
-    [DllImport("libc", EntryPoint = "open", SetLastError = true)]
-    private static extern int Open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags, int mode);
-
-    [DllImport("libc", EntryPoint = "flock", SetLastError = true)]
-    private static extern int Flock(int fd, int operation);
-
-    [DllImport("libc", EntryPoint = "close", SetLastError = true)]
-    private static extern int Close(int fd);
 
     private sealed class Scope(Action end) : IDisposable
     {

@@ -10,6 +10,8 @@ namespace Engine;
 /// Saves are atomic: a temporary file is written, flushed and renamed over the old one. Besides explicit saves,
 /// the engine writes changes itself (<see cref="SaveIfChanged"/>): at the end of a frame that changed a value (at most
 /// about once a second), when the app is paused, loses focus or quits.
+/// Several instances may share the file: a save writes this instance's own changes over what is in the file then,
+/// so keys that only another instance set or removed are kept as it left them.
 /// </summary>
 public static class PreferenceStore
 {
@@ -20,6 +22,8 @@ public static class PreferenceStore
 
     private static readonly Lock _gate = new();
     private static Dictionary<string, object>? _values;
+    // The values as the file held them at the last read or write; what differs from them is this instance's change.
+    private static Dictionary<string, object> _synced = new(StringComparer.Ordinal);
     private static string? _loadedRoot;
     private static bool _changed;
     private static bool _saveFailing;
@@ -61,13 +65,18 @@ public static class PreferenceStore
         get { lock (_gate) return Values.Keys.ToArray(); }
     }
 
-    /// <summary>Writes every value to the file. Until then changes live in memory only.</summary>
+    /// <summary>Writes this instance's changes to the file. Until then changes live in memory only.</summary>
     public static void Save()
     {
         lock (_gate)
         {
+            var path = filePath;
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            // Held from reading the file to renaming the new one, so another instance's save cannot fall in between.
+            using var held = FileLock.HoldExclusive(path + ".lock");
+            var merged = Merge(Values, File.Exists(path) ? Load(path, "writing this instance's values") : null);
             var root = new JsonObject();
-            foreach (var (key, value) in Values)
+            foreach (var (key, value) in merged)
             {
                 root[key] = value switch
                 {
@@ -76,8 +85,6 @@ public static class PreferenceStore
                     _ => new JsonObject { ["string"] = (string)value },
                 };
             }
-            var path = filePath;
-            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
             var temp = LeftoverTemporaryFiles.NameFor(path);
             using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
             {
@@ -85,8 +92,24 @@ public static class PreferenceStore
                 stream.Flush(flushToDisk: true);
             }
             File.Move(temp, path, overwrite: true);
+            _values = merged;
+            _synced = new Dictionary<string, object>(merged, StringComparer.Ordinal);
             _changed = false;
         }
+    }
+
+    /// <summary>
+    /// The file's values (none read: the ones last synced, as no other instance has written) with this instance's
+    /// sets and removals since then applied.
+    /// </summary>
+    private static Dictionary<string, object> Merge(Dictionary<string, object> mine, Dictionary<string, object>? onDisk)
+    {
+        var merged = onDisk ?? new Dictionary<string, object>(_synced, StringComparer.Ordinal);
+        foreach (var (key, value) in mine)
+            if (!_synced.TryGetValue(key, out var was) || !was.Equals(value)) merged[key] = value;
+        foreach (var key in _synced.Keys)
+            if (!mine.ContainsKey(key)) merged.Remove(key);
+        return merged;
     }
 
     /// <summary>
@@ -112,7 +135,7 @@ public static class PreferenceStore
     /// <summary>Forgets the in-memory values so the next access reads the file again (a new process start).</summary>
     public static void Reload()
     {
-        lock (_gate) { _values = null; _loadedRoot = null; _changed = false; }
+        lock (_gate) { _values = null; _loadedRoot = null; _changed = false; _synced = new(StringComparer.Ordinal); }
     }
 
     private static void Set(string key, object value)
@@ -141,7 +164,10 @@ public static class PreferenceStore
             var root = App.persistentDataPath;
             if (_values == null || !ReferenceEquals(root, _loadedRoot))
             {
-                _values = Load(Path.Combine(root, FileName));
+                var path = Path.Combine(root, FileName);
+                LeftoverTemporaryFiles.Delete(root, FileName);
+                _values = (File.Exists(path) ? Load(path, "starting empty") : null) ?? new Dictionary<string, object>(StringComparer.Ordinal);
+                _synced = new Dictionary<string, object>(_values, StringComparer.Ordinal);
                 _loadedRoot = root;
                 _changed = false;
             }
@@ -149,11 +175,10 @@ public static class PreferenceStore
         }
     }
 
-    private static Dictionary<string, object> Load(string path)
+    /// <summary>The file's values; null when it was damaged (it is then kept aside and reported).</summary>
+    private static Dictionary<string, object>? Load(string path, string instead)
     {
         var values = new Dictionary<string, object>(StringComparer.Ordinal);
-        LeftoverTemporaryFiles.Delete(Path.GetDirectoryName(path)!, FileName);
-        if (!File.Exists(path)) return values;
         try
         {
             var root = JsonNode.Parse(File.ReadAllBytes(path), documentOptions: new JsonDocumentOptions { AllowDuplicateProperties = false }) as JsonObject
@@ -166,8 +191,8 @@ public static class PreferenceStore
             // Keep the damaged file for inspection and start empty rather than lose it or crash.
             var aside = $"{path}.damaged-{(World.Current?.time ?? TimeProvider.System).GetUtcNow():yyyyMMddHHmmss}";
             try { File.Move(path, aside, overwrite: true); } catch (IOException) { aside = path; }
-            Log.Error($"[PreferenceStore] damaged preference file, kept as '{aside}', starting empty: {e.Message}");
-            return new Dictionary<string, object>(StringComparer.Ordinal);
+            Log.Error($"[PreferenceStore] damaged preference file, kept as '{aside}', {instead}: {e.Message}");
+            return null;
         }
     }
 

@@ -17,7 +17,7 @@ public abstract class Renderer : Component
     /// <summary>Bits matched against a draw's rendering layer filter; every renderer starts on layer 1.</summary>
     public uint renderingLayerMask { get; set; } = 1;
 
-    /// <summary>The materials as shared with other renderers; one per sub-mesh (the last repeats for extra sub-meshes).</summary>
+    /// <summary>The materials as shared with other renderers; one per sub-mesh (a sub-mesh without one is not drawn; a null one draws the error shader).</summary>
     public Material?[] sharedMaterials
     {
         get => _materials;

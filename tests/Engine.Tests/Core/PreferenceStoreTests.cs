@@ -137,6 +137,29 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
+    public void ASave_KeepsWhatAnotherInstanceWroteMeanwhile_AndWinsOnlyForItsOwnChanges()
+    {
+        Directory.CreateDirectory(_f.dataPath);
+        File.WriteAllText(PreferenceStore.filePath, Entries(("mine", 1), ("both", 1), ("gone", 1), ("theirs", 1), ("dropped", 1)));
+        Assert.Equal(1, PreferenceStore.GetInt("mine"));
+        PreferenceStore.SetInt("mine", 2);
+        PreferenceStore.SetInt("both", 2);
+        PreferenceStore.DeleteKey("gone");
+
+        // Another instance on the same folder saves in between: it changed two keys, added one and removed one.
+        File.WriteAllText(PreferenceStore.filePath, Entries(("mine", 1), ("both", 3), ("gone", 1), ("theirs", 3), ("new", 3)));
+        PreferenceStore.Save();
+
+        var expected = new Dictionary<string, int> { ["mine"] = 2, ["both"] = 2, ["theirs"] = 3, ["new"] = 3 };
+        Assert.Equal(expected, PreferenceStore.Keys.ToDictionary(k => k, k => PreferenceStore.GetInt(k)));
+        PreferenceStore.Reload();
+        Assert.Equal(expected, PreferenceStore.Keys.ToDictionary(k => k, k => PreferenceStore.GetInt(k)));
+    }
+
+    private static string Entries(params (string key, int value)[] entries) =>
+        "{" + string.Join(",", entries.Select(e => $"\"{e.key}\": {{\"int\": {e.value}}}")) + "}";
+
+    [Fact]
     public void AFailingWrite_IsLoggedOnce_AndNeverStopsAFrame()
     {
         // The data folder is a file: nothing can be written under it.

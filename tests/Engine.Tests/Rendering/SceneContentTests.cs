@@ -146,6 +146,24 @@ public sealed class SceneContentTests : IDisposable
     }
 
     [Fact]
+    public void AnOrthographicCamera_ProjectsWithoutPerspective_AndCullsToItsBox()
+    {
+        var camera = Camera("Main", position: new Vector3(0, 0, -10));
+        camera.orthographic = true;
+        camera.orthographicSize = 2; // 4 high, 4 * 16 / 9 wide
+        Assert.Equal(new Vector3(640, 720, 10), camera.WorldToScreenPoint(new Vector3(0, 2, 0)));
+        Assert.Equal(new Vector3(640, 720, 30), camera.WorldToScreenPoint(new Vector3(0, 2, 20))); // no shrinking with distance
+        Cube("Inside", new Vector3(3.5f, 1.5f, 0));
+        Cube("Beside", new Vector3(4.5f, 0, 0));
+        Cube("Above", new Vector3(0, 3, 0));
+        Cube("Beyond", new Vector3(0, 0, 995));
+
+        _f.Step();
+
+        Assert.Equal(["Inside"], Draws().Select(d => d.renderer!.name));
+    }
+
+    [Fact]
     public void Curves_InterpolateBetweenKeys_AndTextureCurvesWithoutKeysStayFlat()
     {
         var curve = AnimationCurve.Linear(0, 0, 2, 1);

@@ -140,7 +140,14 @@ public sealed class NativeRoadTests : StartupState
     [Fact]
     public void DesktopRoad_RequestsStillTryingWhenTheReceiverIsNamedAgain_AreGivenUp()
     {
-        using var server = new LoopbackHttpServer(_ => (503, "busy"));
+        // The longest wait the policy allows: a jittered first wait can be shorter than a frame, and the second try
+        // must not go out before the receiver is named again.
+        using var server = new LoopbackHttpServer(async (ctx, token) =>
+        {
+            ctx.Response.StatusCode = 503;
+            ctx.Response.Headers.RetryAfter = "4";
+            await ctx.Response.Body.WriteAsync("busy"u8.ToArray(), token);
+        });
         QDMainConfig.hvUrls = [server.baseUrl];
         var time = fixture.time;
         QDMainSetup.Setup(eAssetMode.AB);

@@ -31,6 +31,7 @@ public sealed class HighQualityShadowFeatureTests : FeatureStage
     public void TheProjection_FitsTheBoundsInLightSpace_AndTheViewLooksFromJustBeforeThem()
     {
         var feature = Stage();
+        feature.LayerMask = 1 << CharacterLayer;
         HighQualityShadowFeature.m_renderBounds = new Bounds { center = new Vector3(0, 1, 0), extents = new Vector3(0.5f, 1, 0.5f) };
 
         f.Step();
@@ -45,6 +46,11 @@ public sealed class HighQualityShadowFeatureTests : FeatureStage
         Assert.Equal(8, feature.m_renderBoundVertexs!.Count);
         Assert.Equal(feature.m_lightViewMatrix, feature.m_pass!.m_lightView);
         Assert.Equal(feature.m_shadowProjectMatrix, feature.m_pass.m_lightProject);
+        var filter = feature.m_pass.m_FilteringSettings;
+        Assert.Equal((RenderQueueRange.all, 1 << CharacterLayer, uint.MaxValue, false),
+            (filter.renderQueueRange, filter.layerMask, filter.renderingLayerMask, filter.excludeMotionVectorObjects));
+        var reach = GraphicsSettings.currentRenderPipeline.shadowDistance;
+        Assert.Equal(reach * reach, feature.m_pass.m_MaxShadowDistanceSq);
     }
 
     [Fact]

@@ -33,6 +33,7 @@ public sealed class SSSShadowTests : FeatureStage
     [InlineData(1920, 1080, 3, 640, 360)]
     [InlineData(1366, 768, 4, 341, 192)]
     [InlineData(800, 600, 1, 800, 600)]
+    [InlineData(800, 600, 0, 800, 600)] // below the settings' range: full size, not a division by zero
     public void TheThreeTargets_AreTheCameraSizeDividedByDownSample(int width, int height, int downSample, int w, int h)
     {
         Screen.SetSize(width, height);
@@ -99,6 +100,23 @@ public sealed class SSSShadowTests : FeatureStage
         Assert.False(Shader.IsKeywordEnabled(Keyword));
         Assert.Contains($"keyword {Keyword} off", Lines());
         Assert.DoesNotContain(Lines(), l => l.Contains("_CustomColorHandle"));
+    }
+
+    [Fact]
+    public void TheKeyword_FollowsEachCamera_OnForOneWithShadows_OffForOneWithout()
+    {
+        Stage();
+        var second = Camera("Second");
+        second.depth = 1;
+        second.GetPipelineCameraData().renderShadows = false;
+        f.Step();
+        var lines = Lines();
+        var main = lines.IndexOf("camera Main");
+        var next = lines.IndexOf("camera Second");
+        Assert.Equal(main - 1, lines.LastIndexOf($"keyword {Keyword} on", main));
+        Assert.Equal(next - 1, lines.LastIndexOf($"keyword {Keyword} off", next));
+        Assert.DoesNotContain("target _CustomColorHandle depth _CustomDepthHandle", CameraLines("Second"));
+        Assert.False(Shader.IsKeywordEnabled(Keyword));
     }
 
     [Theory]
