@@ -415,4 +415,39 @@ public sealed class PipelineRecordingTests : IDisposable
         var sky = lines.IndexOf("draw Quad Hidden/Background:DefaultUnlit");
         Assert.Equal(background, sky > lines.IndexOf("end DrawOpaqueObjects") && sky < lines.IndexOf("begin DrawTransparentObjects"));
     }
+
+    [Fact]
+    public void ChangesMadeWhileOneCameraRecords_ReachTheNextCamerasCullingAndShadows()
+    {
+        Camera("First");
+        var second = Camera("Second", depth: 1);
+        second.cullingMask = ~(1 << 3);
+        Sun(new Vector3(0, -1, 0.3f));
+        var off = Cube("Off", Vector3.Zero);
+        var moved = Cube("Moved", Vector3.Zero);
+        var noShadow = Cube("NoShadow", Vector3.Zero);
+        GraphicsSettings.renderPipelineAsset = RenderPipelineAsset.WithOneRenderer("Test", new CallbackFeature(camera =>
+        {
+            if (camera.name != "First") return;
+            off.enabled = false;
+            moved.sceneObject.layer = 3;
+            noShadow.shadowCastingMode = ShadowCastingMode.Off;
+        }));
+
+        _f.Step();
+
+        List<string> Drawn(string camera, string lightMode) =>
+            [.. Draws(camera).Where(d => d.shaderPass!.lightMode.name == lightMode).Select(d => d.renderer!.name).Order()];
+        Assert.Equal(["Moved", "NoShadow", "Off"], Drawn("First", "ForwardLit"));
+        Assert.Equal(["Moved"], Drawn("First", "ShadowCaster")); // its own shadow map is drawn after the change
+        Assert.Equal(["NoShadow"], Drawn("Second", "ForwardLit"));
+        Assert.Empty(Drawn("Second", "ShadowCaster"));
+    }
+
+    /// <summary>Runs a callback when it is asked for its passes (after the camera's culling), queues none.</summary>
+    private sealed class CallbackFeature(Action<Camera> callback) : RendererFeature
+    {
+        public override void Create() { }
+        public override void AddRenderPasses(PipelineRenderer renderer, RenderingData renderingData) => callback(renderingData.cameraData.camera);
+    }
 }

@@ -118,6 +118,37 @@ public sealed class SceneContentTests : IDisposable
         Assert.Equal(new Vector3(0, 2, 0), unseen.drawnMesh!.vertices[1]); // without the flag an unseen skin is left as it was
     }
 
+    [Fact]
+    public void KeptWorldMatricesAndBounds_FollowEveryChangeAboveThem()
+    {
+        Camera("Main");
+        var holder = new SceneObject("Holder");
+        var box = Cube("Box", Vector3.Zero);
+        box.transform.SetParent(holder.transform, keepWorld: false);
+        var other = new SceneObject("Other");
+        other.transform.position = new Vector3(0, 0, 2);
+        _f.Step();
+        Assert.Equal(Vector3.Zero, Draws().Single().matrix.Translation);
+
+        var changes = new (string what, Action change, Vector3 center, float extentX)[]
+        {
+            ("the parent moves", () => holder.transform.position = new Vector3(1, 0, 0), new(1, 0, 0), 0.5f),
+            ("the parent grows", () => holder.transform.localScale = new Vector3(2), new(1, 0, 0), 1f),
+            ("it moves itself", () => box.transform.localPosition = new Vector3(0, 1, 0), new(1, 2, 0), 1f),
+            ("it changes parent", () => box.transform.SetParent(other.transform, keepWorld: false), new(0, 1, 2), 0.5f),
+            ("its mesh's bounds change", () => box.mesh!.bounds = new Bounds(Vector3.Zero, new Vector3(4)), new(0, 1, 2), 2f),
+            ("it gets another mesh", () => box.mesh = MeshPrimitives.Plane(), new(0, 1, 2), 5f),
+        };
+        foreach (var (what, change, center, extentX) in changes)
+        {
+            change();
+            _f.Step();
+            Assert.True(center == box.bounds.center, $"{what}: bounds at {box.bounds.center}");
+            Assert.True(MathF.Abs(extentX - box.bounds.extents.X) < 1e-4f, $"{what}: extent {box.bounds.extents.X}");
+            Assert.True(center == Draws().Single().matrix.Translation, $"{what}: drawn at {Draws().Single().matrix.Translation}");
+        }
+    }
+
     public static TheoryData<string> Primitives => new() { "Cube", "Plane", "Quad", "Sphere", "Cylinder", "Capsule" };
 
     [Theory]
