@@ -200,9 +200,9 @@ internal sealed unsafe class CommandReplayer : IDisposable
 
     private GpuProgram? Program(ShaderPass pass, Material material)
     {
-        var shader = pass.shader;
+        // Only keywords the pass's sources mention make a different program.
         ulong mask = 0;
-        var keywords = shader.keywords;
+        var keywords = pass.variantKeywords;
         for (var i = 0; i < keywords.Count && i < 64; i++)
             if (_keywords.Contains(keywords[i]) || material.IsKeywordEnabled(keywords[i])) mask |= 1UL << i;
         if (_programs.TryGetValue((pass, mask), out var program)) return program ?? ErrorProgram();

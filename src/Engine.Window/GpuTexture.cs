@@ -95,22 +95,21 @@ internal sealed unsafe class GpuTexture : IDisposable
     {
         var d = t.descriptor;
         isBottomUp = true;
-        if (d.graphicsFormat != GraphicsFormat.None)
+        var format = d.graphicsFormat;
+        if (format != GraphicsFormat.None && !GraphicsDevice.SupportsLinearFiltering(format))
         {
-            var (internalFormat, type) = d.graphicsFormat switch
-            {
-                GraphicsFormat.R8G8B8A8_SRGB => (Gl.SRGB8_ALPHA8, Gl.UNSIGNED_BYTE),
-                GraphicsFormat.R16G16B16A16_SFloat => (Gl.RGBA16F, Gl.HALF_FLOAT),
-                GraphicsFormat.B10G11R11_UFloatPack32 => (Gl.R11F_G11F_B10F, Gl.FLOAT),
-                _ => (Gl.RGBA8, Gl.UNSIGNED_BYTE),
-            };
+            if (_fallenBack.Add(format)) Log.Warning($"[WindowHost] the GPU does not render {format}; {t} and others like it are drawn as {GraphicsFormat.R8G8B8A8_UNorm}");
+            format = GraphicsFormat.R8G8B8A8_UNorm;
+        }
+        if (format != GraphicsFormat.None)
+        {
             _color = NewTexture();
-            Gl.glTexImage2D(Gl.TEXTURE_2D, 0, internalFormat, t.width, t.height, 0, Gl.RGBA, type, null);
+            Storage(format, t.width, t.height);
             Sampling(t.filterMode, t.wrapMode, t.anisoLevel, t.mipMapBias, shadow: false);
             _texture = new Texture2D
             {
                 Id = _color, Width = t.width, Height = t.height, Mipmaps = 1,
-                Format = d.graphicsFormat == GraphicsFormat.R16G16B16A16_SFloat ? PixelFormat.UncompressedR16G16B16A16 : PixelFormat.UncompressedR8G8B8A8,
+                Format = format == GraphicsFormat.R16G16B16A16_SFloat ? PixelFormat.UncompressedR16G16B16A16 : PixelFormat.UncompressedR8G8B8A8,
             };
         }
         fixed (uint* f = &_framebuffer) Gl.glGenFramebuffers(1, f);
@@ -151,6 +150,47 @@ internal sealed unsafe class GpuTexture : IDisposable
         // New storage holds whatever the driver left there: it starts as transparent black and the far depth.
         if (status == Gl.FRAMEBUFFER_COMPLETE) ClearNew(_color != 0, d.depthBufferBits > 0);
         return status == Gl.FRAMEBUFFER_COMPLETE;
+    }
+
+    private static readonly HashSet<GraphicsFormat> _fallenBack = [];
+
+    private static void Storage(GraphicsFormat format, int width, int height)
+    {
+        var (internalFormat, layout, type) = format switch
+        {
+            GraphicsFormat.R8G8B8A8_SRGB => (Gl.SRGB8_ALPHA8, Gl.RGBA, Gl.UNSIGNED_BYTE),
+            GraphicsFormat.R16G16B16A16_SFloat => (Gl.RGBA16F, Gl.RGBA, Gl.HALF_FLOAT),
+            GraphicsFormat.B10G11R11_UFloatPack32 => (Gl.R11F_G11F_B10F, Gl.RGB, Gl.FLOAT),
+            _ => (Gl.RGBA8, Gl.RGBA, Gl.UNSIGNED_BYTE),
+        };
+        Gl.glTexImage2D(Gl.TEXTURE_2D, 0, internalFormat, width, height, 0, layout, type, null);
+    }
+
+    /// <summary>The colour formats this GPU draws into: each is tried on a small framebuffer of its own.</summary>
+    public static GraphicsFormat[] RenderableFormats()
+    {
+        int texture, framebuffer;
+        Gl.glGetIntegerv(Gl.TEXTURE_BINDING_2D, &texture);
+        Gl.glGetIntegerv(Gl.FRAMEBUFFER_BINDING, &framebuffer);
+        var found = new List<GraphicsFormat>();
+        foreach (var format in Enum.GetValues<GraphicsFormat>())
+        {
+            if (format == GraphicsFormat.None) continue;
+            for (var i = 0; i < 16 && Gl.glGetError() != 0; i++) { } // earlier errors are not this format's
+            var id = NewTexture();
+            Storage(format, 4, 4);
+            Gl.glTexParameteri(Gl.TEXTURE_2D, Gl.TEXTURE_MIN_FILTER, Gl.LINEAR);
+            uint fbo;
+            Gl.glGenFramebuffers(1, &fbo);
+            Gl.glBindFramebuffer(Gl.FRAMEBUFFER, fbo);
+            Gl.glFramebufferTexture2D(Gl.FRAMEBUFFER, Gl.COLOR_ATTACHMENT0, Gl.TEXTURE_2D, id, 0);
+            if (Gl.glGetError() == 0 && Gl.glCheckFramebufferStatus(Gl.FRAMEBUFFER) == Gl.FRAMEBUFFER_COMPLETE) found.Add(format);
+            Gl.glBindFramebuffer(Gl.FRAMEBUFFER, (uint)framebuffer);
+            Gl.glDeleteFramebuffers(1, &fbo);
+            Gl.glDeleteTextures(1, &id);
+        }
+        Gl.glBindTexture(Gl.TEXTURE_2D, (uint)texture);
+        return [.. found];
     }
 
     // Made in the middle of a replay: the write masks and scissor it changes are put back.

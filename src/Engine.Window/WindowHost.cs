@@ -190,7 +190,7 @@ public sealed class WindowHost
     {
         GraphicsDevice.deviceType = GraphicsDeviceType.OpenGLCore;
         GraphicsDevice.deviceName = Gl.GetString(Gl.RENDERER);
-        GraphicsDevice.SetSupportedFormats(GraphicsFormat.R8G8B8A8_UNorm, GraphicsFormat.R8G8B8A8_SRGB, GraphicsFormat.R16G16B16A16_SFloat);
+        GraphicsDevice.SetSupportedFormats(GpuTexture.RenderableFormats());
     }
 
     private bool Screenshot(string path)

@@ -59,8 +59,10 @@ public sealed class PipelineReplayTests(VirtualDisplay display) : WindowTest(dis
         var behind = new Vector3(-0.25f, 1.3f, 3f);
         Object("Marker", MeshPrimitives.Sphere(0.3f), behind, Colored(BuiltInShaders.UnlitName, new Color(1, 0, 0)), layer: 8);
 
-        var img = window.Run();
+        var compiled = new List<int>();
+        var img = window.Run(frameDrawn: _ => compiled.Add(ShaderVariantStats.compiled));
 
+        Assert.True(compiled[0] > 0 && compiled[^1] == compiled[0], $"variants compiled by frame: {string.Join(", ", compiled)}"); // once, then cached
         var shadowPoint = floating + sunDirection * (floating.Y / -sunDirection.Y);
         var shadowed = At(img, camera, shadowPoint);
         var lit = At(img, camera, shadowPoint + new Vector3(-3, 0, 0));
@@ -70,7 +72,31 @@ public sealed class PipelineReplayTests(VirtualDisplay display) : WindowTest(dis
         Assert.True(marker[0] > 200 && marker[1] < 40, $"overlay marker {string.Join(",", marker)}");
         var sky = At(img, camera, new Vector3(0, 4.5f, 12)); // above the horizon, past the ground
         Assert.True(sky[2] > 60 && sky[0] < 10, $"background {string.Join(",", sky)}");
-        Assert.True(ShaderVariantStats.compiled > 0);
+    }
+
+    [Fact]
+    public void EveryPassOfThePipelinesShaders_CompilesInEveryKeywordVariant()
+    {
+        var failures = new List<string>();
+        var built = 0;
+        window.Run(frames: 1, frameDrawn: _ =>
+        {
+            foreach (var name in new[] { BuiltInShaders.LitName, BuiltInShaders.UnlitName, BuiltInShaders.BlitName, BuiltInShaders.BackgroundName, BuiltInShaders.ErrorName })
+            {
+                var shader = Shader.Find(name)!;
+                foreach (var sub in shader.subShaders)
+                    foreach (var pass in sub.passes)
+                        for (var mask = 0; mask < 1 << pass.variantKeywords.Count; mask++)
+                        {
+                            var defines = pass.variantKeywords.Where((_, i) => (mask & (1 << i)) != 0).ToList();
+                            using var program = GpuProgram.Build(pass.vertexSource, pass.fragmentSource, defines, out var error);
+                            if (program == null) failures.Add($"{name} {sub.lod} {pass.name} [{string.Join(" ", defines)}]: {error}");
+                            built++;
+                        }
+            }
+        });
+        Assert.Empty(failures);
+        Assert.True(built > 8, $"{built} variants");
     }
 
     private static Engine.UI.Image Panel(string name, Engine.UI.Canvas canvas, float x, float y, float w, float h, Color color, Transform? parent = null)
@@ -136,6 +162,137 @@ public sealed class PipelineReplayTests(VirtualDisplay display) : WindowTest(dis
 
         var shown = Pixel(img, 50, 50);
         Assert.True(Math.Abs(shown[0] - 128) <= 3 && Math.Abs(shown[1] - 64) <= 3 && Math.Abs(shown[2] - 191) <= 3, $"read back {string.Join(",", shown)}");
+    }
+
+    [Fact]
+    public void HalfFloatTargets_KeepColoursAboveOne_WhereTheGpuDrawsThem_AndFallBackToEightBitsWhereItDoesNot()
+    {
+        Camera Clearing(string name, RenderTexture target)
+        {
+            var camera = new SceneObject(name).AddComponent<Camera>();
+            camera.targetTexture = target;
+            camera.clearFlags = CameraClearFlags.SolidColor;
+            camera.backgroundColor = new Color(2f, 0.5f, 0.25f, 1);
+            return camera;
+        }
+        var desc = new RenderTextureDescriptor(8, 8, GraphicsFormat.R16G16B16A16_SFloat, 16);
+        var wide = new RenderTexture(desc) { name = "Wide" };
+        var narrow = new RenderTexture(desc) { name = "Narrow" };
+        Clearing("Wide", wide);
+        var late = Clearing("Narrow", narrow);
+        late.enabled = false;
+        GraphicsFormat[] found = [];
+        float[]? wideRead = null, narrowRead = null;
+
+        window.Run(frameDrawn: host =>
+        {
+            if (found.Length == 0)
+            {
+                found = Enum.GetValues<GraphicsFormat>().Where(GraphicsDevice.SupportsLinearFiltering).ToArray();
+                // From now on this GPU is one without half floats: the next new target falls back.
+                GraphicsDevice.SetSupportedFormats(GraphicsFormat.R8G8B8A8_UNorm);
+                late.enabled = true;
+            }
+            wideRead = host.ReadPixels(wide);
+            narrowRead = host.ReadPixels(narrow);
+        });
+
+        Assert.Superset(new HashSet<GraphicsFormat> { GraphicsFormat.R8G8B8A8_UNorm, GraphicsFormat.R8G8B8A8_SRGB, GraphicsFormat.R16G16B16A16_SFloat }, found.ToHashSet());
+        Assert.Equal([2f, 0.5f, 0.25f, 1f], wideRead![..4]);
+        float[] clamped = [1f, 0.5f, 0.25f, 1f];
+        Assert.True(clamped.Select((v, i) => MathF.Abs(narrowRead![i] - v)).Max() < 0.01f, $"read back {string.Join(",", narrowRead![..4])}");
+        Assert.Single(f.log.TextsAt(LogLevel.Warning), t => t.Contains("does not render R16G16B16A16_SFloat"));
+    }
+
+    [Fact]
+    public void APassThatDoesNotCompile_DrawsWithTheErrorShader_LoggedOnce()
+    {
+        var camera = MainCamera();
+        var unlit = Shader.Find(BuiltInShaders.UnlitName)!.subShaders[0].passes[0];
+        var tags = new Dictionary<string, string>();
+        var pass = new ShaderPass("Main", tags, PassRenderState.Default, unlit.vertexSource, "#version 330\nvoid main() { not glsl }\n");
+        var broken = new Shader("Test/Broken", [], [], [new SubShader(100, tags, [pass])]);
+        Object("Broken", MeshPrimitives.Cube(), Vector3.Zero, new Material(broken));
+
+        var img = window.Run(expectedErrors: 1);
+
+        var drawn = At(img, camera, Vector3.Zero);
+        Assert.True(drawn[0] > 240 && drawn[1] < 15 && drawn[2] > 240, $"error colour {string.Join(",", drawn)}");
+        Assert.Contains("Test/Broken:Main", Assert.Single(f.log.TextsAt(LogLevel.Error)));
+    }
+
+    [Fact]
+    public void CamerasWithViewportRects_ShareTheScreen_EachDrawingInItsOwnPart()
+    {
+        Camera Half(string name, float x, Color background)
+        {
+            var camera = MainCamera();
+            camera.sceneObject.name = name;
+            camera.rect = new Rect(x, 0, 0.5f, 1);
+            camera.backgroundColor = background;
+            return camera;
+        }
+        var left = Half("Left", 0, new Color(0.6f, 0, 0));
+        left.cullingMask = 0;
+        var right = Half("Right", 0.5f, new Color(0, 0, 0.6f));
+        Object("Box", MeshPrimitives.Cube(), Vector3.Zero, Colored(BuiltInShaders.UnlitName, Color.white));
+
+        var img = window.Run();
+
+        var box = At(img, right, Vector3.Zero);
+        Assert.True(right.WorldToScreenPoint(Vector3.Zero).X > 320 && box.All(v => v > 240), $"the box in the right half {string.Join(",", box)}");
+        var leftPart = Pixel(img, 160, 240);
+        var rightPart = Pixel(img, 600, 240);
+        Assert.True(leftPart[0] > 140 && leftPart[2] < 10 && rightPart[2] > 140 && rightPart[0] < 10, $"left {string.Join(",", leftPart)}, right {string.Join(",", rightPart)}");
+    }
+
+    [Fact]
+    public void Fog_TurnsWhatLiesBeyondItsEndIntoTheFogColour_AndLeavesWhatIsNearerThanItsStart()
+    {
+        var camera = MainCamera();
+        camera.transform.position = new Vector3(0, 0, -5);
+        camera.transform.rotation = Quaternion.Identity;
+        RenderSettings.fog = true;
+        RenderSettings.fogColor = new Color(1, 0, 0);
+        (RenderSettings.fogStartDistance, RenderSettings.fogEndDistance) = (6, 15);
+        var near = new Vector3(-1, 0, 0);
+        var far = new Vector3(8, 0, 20);
+        Object("Near", MeshPrimitives.Cube(), near, Colored(BuiltInShaders.UnlitName, Color.white));
+        Object("Far", MeshPrimitives.Cube(), far, Colored(BuiltInShaders.LitName, Color.white), scale: new Vector3(3, 3, 3));
+
+        var img = window.Run();
+
+        var clear = At(img, camera, near);
+        var fogged = At(img, camera, far);
+        Assert.True(clear.All(v => v > 240), $"near {string.Join(",", clear)}");
+        Assert.True(fogged[0] > 240 && fogged[1] < 10 && fogged[2] < 10, $"far {string.Join(",", fogged)}");
+    }
+
+    [Fact]
+    public void AMirroredCamera_KeepsItsFrontFaces_OnlyWhileCullingIsInverted()
+    {
+        Camera Mirrored(string name, float x)
+        {
+            var camera = MainCamera();
+            camera.sceneObject.name = name;
+            camera.transform.position = new Vector3(0, 0, -5);
+            camera.transform.rotation = Quaternion.Identity;
+            camera.rect = new Rect(x, 0, 0.5f, 1);
+            camera.worldToCameraMatrix = camera.worldToCameraMatrix * Matrix4x4.CreateScale(-1, 1, 1);
+            return camera;
+        }
+        var inverted = Mirrored("Inverted", 0);
+        var plain = Mirrored("Plain", 0.5f);
+        Object("Card", MeshPrimitives.Quad(), Vector3.Zero, Colored(BuiltInShaders.UnlitName, Color.white)); // one-sided, facing the cameras
+        RenderPipeline.beginCameraRendering += (_, c) => { if (c == inverted) Graphics.invertCulling = true; };
+        RenderPipeline.endCameraRendering += (_, c) => { if (c == inverted) Graphics.invertCulling = false; };
+
+        var img = window.Run();
+
+        var kept = At(img, inverted, Vector3.Zero);
+        var culled = At(img, plain, Vector3.Zero);
+        Assert.True(kept.All(v => v > 240), $"with culling inverted {string.Join(",", kept)}");
+        Assert.True(culled[0] < 10 && culled[2] > 60, $"without, only the background {string.Join(",", culled)}");
     }
 
     [Fact]

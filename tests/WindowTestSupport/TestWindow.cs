@@ -30,17 +30,17 @@ public sealed class TestWindow : IDisposable
 
     /// <summary>
     /// Runs <paramref name="frames"/> frames in a new window and returns the last one's screenshot; fails unless every
-    /// frame ran and nothing was logged as an error. <paramref name="frameDrawn"/> runs after each frame, window open.
-    /// A test may ask for another size than these windows'.
+    /// frame ran and nothing but the <paramref name="expectedErrors"/> was logged as an error. <paramref name="frameDrawn"/> runs
+    /// after each frame, window open. A test may ask for another size than these windows'.
     /// </summary>
-    public ImageResult Run(int frames = 3, bool gizmos = false, Action<WindowHost>? frameDrawn = null, int? width = null, int? height = null)
+    public ImageResult Run(int frames = 3, bool gizmos = false, Action<WindowHost>? frameDrawn = null, int? width = null, int? height = null, int expectedErrors = 0)
     {
         var options = new WindowOptions { width = width ?? _width, height = height ?? _height, frames = frames, screenshotPath = shotPath, hidden = true, showGizmos = gizmos };
         var host = new WindowHost(_f.world, options);
         if (frameDrawn != null) host.frameDrawn += () => frameDrawn(host);
         var ran = host.Run();
         Assert.True(ran == frames, $"ran {ran} of {frames} frames: {string.Join("; ", _f.log.Texts)}");
-        Assert.Empty(_f.log.TextsAt(LogLevel.Error));
+        Assert.True(_f.log.TextsAt(LogLevel.Error).Count == expectedErrors, $"errors: {string.Join("; ", _f.log.TextsAt(LogLevel.Error))}");
         return ImageResult.FromMemory(File.ReadAllBytes(shotPath), ColorComponents.RedGreenBlueAlpha);
     }
 

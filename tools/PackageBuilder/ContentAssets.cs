@@ -24,7 +24,7 @@ public static class ContentAssets
                     var data = JsonSerializer.Deserialize<MeshData>(bytes) ?? throw new JsonException("empty mesh");
                     return Encoding.UTF8.GetBytes(MeshData.From(data.ToMesh(Path.GetFileNameWithoutExtension(path))).ToJson());
                 case eAssetKind.Material:
-                    _ = JsonSerializer.Deserialize<MaterialData>(bytes) ?? throw new JsonException("empty material");
+                    _ = MaterialData.Parse(bytes);
                     return bytes;
                 default:
                     return bytes;

@@ -13,7 +13,8 @@ namespace Hall.Benchmarks.Rendering;
 /// The recorded frame of <see cref="RecordingBenchmark"/>'s scene executed on the GPU in a hidden window, against a
 /// hand-written direct draw of the same work (same meshes, shader programs, shadow maps, targets and draw order),
 /// side by side in one run. Each frame ends with glFinish, so the rasteriser's work is inside the measurement.
-/// Needs a display (Xvfb). The setup also reports the first frame's cost and the shader variants compiled.
+/// Needs a display (Xvfb). The setup also reports the first frame's cost and the shader variants compiled, and times
+/// the recording of the same frame between the executions (recording must cost under 2% of executing).
 /// </summary>
 public unsafe class GpuExecuteBenchmark
 {
@@ -70,12 +71,19 @@ public unsafe class GpuExecuteBenchmark
         Interleaved();
     }
 
-    // Both ways frame by frame in turn, so a busy machine slows them alike; medians of each.
+    // Both ways frame by frame in turn, and the frame's recording beside them, so a busy machine slows them alike;
+    // minimums and medians of each.
     private void Interleaved()
     {
         var direct = new List<double>();
         var pipeline = new List<double>();
-        for (var i = 0; i < 50; i++)
+        var recording = new List<double>();
+        for (var i = 0; i < 200; i++) // recording's code compiled at its final tier first
+        {
+            Graphics.RenderFrame();
+            Graphics.currentFrame.Reuse();
+        }
+        for (var i = 0; i < 110; i++)
         {
             var t = Stopwatch.GetTimestamp();
             Frame(Direct);
@@ -83,12 +91,20 @@ public unsafe class GpuExecuteBenchmark
             t = Stopwatch.GetTimestamp();
             Frame(() => _host.replayer!.Replay(_frame));
             if (i >= 10) pipeline.Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds);
+            t = Stopwatch.GetTimestamp();
+            Graphics.RenderFrame(); // the pipeline's recording alone, into the list after _frame
+            if (i >= 10) recording.Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds);
+            Graphics.currentFrame.Reuse();
         }
         direct.Sort();
         pipeline.Sort();
-        var d = direct[direct.Count / 2];
-        var p = pipeline[pipeline.Count / 2];
-        Console.WriteLine($"// [RenderBench] interleaved medians: direct {d:F2} ms, pipeline {p:F2} ms, ratio {p / d:F3}");
+        recording.Sort();
+        double Median(List<double> l) => l[l.Count / 2];
+        var d = Median(direct);
+        var p = Median(pipeline);
+        var r = Median(recording);
+        Console.WriteLine($"// [RenderBench] interleaved medians: direct {d:F2} ms, pipeline {p:F2} ms, ratio {p / d:F3}; minimums: direct {direct[0]:F2} ms, pipeline {pipeline[0]:F2} ms, ratio {pipeline[0] / direct[0]:F3}");
+        Console.WriteLine($"// [RenderBench] recording {_frame.count} commands: median {r * 1000:F0} us ({100 * r / p:F2}% of executing), minimum {recording[0] * 1000:F0} us ({100 * recording[0] / pipeline[0]:F2}% of the fastest execution)");
     }
 
     [GlobalCleanup]

@@ -6,6 +6,7 @@ public sealed class SceneObject
     private readonly List<Component> _components = [];
     private bool _activeSelf = true;
     private bool _activeInHierarchy;
+    private int _layer;
 
     public SceneObject(string name, params Type[] components) : this(name, World.Require.activeScene)
     {
@@ -26,7 +27,14 @@ public sealed class SceneObject
 
     public string name { get; set; }
     public string tag { get; set; } = "Untagged";
-    public int layer { get; set; }
+    public int layer
+    {
+        get => _layer;
+        set { _layer = value; stateVersion++; }
+    }
+
+    /// <summary>Moves whenever any object's layer or activity changes (for tables kept across a frame, such as the renderers drawn).</summary>
+    internal static int stateVersion { get; private set; }
     public Transform transform { get; }
     public Scene scene { get; internal set; }
     public bool isAlive { get; private set; } = true;
@@ -122,6 +130,7 @@ public sealed class SceneObject
         var now = _activeSelf && (transform.parent?.sceneObject._activeInHierarchy ?? true) && isAlive;
         if (now == _activeInHierarchy) return;
         _activeInHierarchy = now;
+        stateVersion++;
         if (world.building) return;
         foreach (var c in _components.ToArray())
         {
@@ -148,6 +157,7 @@ public sealed class SceneObject
         foreach (var c in _components.ToArray()) DestroyComponentNow(c);
         isAlive = false;
         _activeInHierarchy = false;
+        stateVersion++;
         transform.SetParent(null, keepWorld: false);
         world.Unregister(this);
     }

@@ -7,13 +7,37 @@ public sealed class Transform
 {
     private readonly List<Transform> _children = [];
     private Transform? _parent;
+    private Vector3 _localPosition;
+    private Quaternion _localRotation = Quaternion.Identity;
+    private Vector3 _localScale = Vector3.One;
+
+    // Change stamps from one counter: a world matrix worked out at stamp S still holds while no transform on the
+    // way to the root has changed since S (renderers ask for it several times a frame, mostly of things at rest).
+    private static long _clock;
+    private long _changedAt;
+    private long _worldAt = -1;
+    private Matrix4x4 _world;
 
     internal Transform(SceneObject owner) => sceneObject = owner;
 
     public SceneObject sceneObject { get; }
-    public Vector3 localPosition { get; set; }
-    public Quaternion localRotation { get; set; } = Quaternion.Identity;
-    public Vector3 localScale { get; set; } = Vector3.One;
+    public Vector3 localPosition
+    {
+        get => _localPosition;
+        set { _localPosition = value; Changed(); }
+    }
+
+    public Quaternion localRotation
+    {
+        get => _localRotation;
+        set { _localRotation = value; Changed(); }
+    }
+
+    public Vector3 localScale
+    {
+        get => _localScale;
+        set { _localScale = value; Changed(); }
+    }
 
     public Transform? parent => _parent;
     public IReadOnlyList<Transform> children => _children;
@@ -31,6 +55,7 @@ public sealed class Transform
         var world = localToWorldMatrix;
         _parent?._children.Remove(this);
         _parent = newParent;
+        Changed();
         newParent?._children.Add(this);
         if (keepWorld)
         {
@@ -44,7 +69,33 @@ public sealed class Transform
     public Matrix4x4 localMatrix =>
         Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) * Matrix4x4.CreateTranslation(localPosition);
 
-    public Matrix4x4 localToWorldMatrix => _parent == null ? localMatrix : localMatrix * _parent.localToWorldMatrix;
+    public Matrix4x4 localToWorldMatrix
+    {
+        get
+        {
+            if (!IsUnchangedSince(_worldAt))
+            {
+                var at = _clock;
+                _world = _parent == null ? localMatrix : localMatrix * _parent.localToWorldMatrix;
+                _worldAt = at;
+            }
+            return _world;
+        }
+    }
+
+    /// <summary>Whether neither this transform nor any above it has changed since <paramref name="stamp"/> (see <see cref="changeStamp"/>).</summary>
+    internal bool IsUnchangedSince(long stamp)
+    {
+        if (stamp < 0) return false;
+        for (var t = this; t != null; t = t._parent)
+            if (t._changedAt > stamp) return false;
+        return true;
+    }
+
+    /// <summary>A stamp for <see cref="IsUnchangedSince"/>: taken now, it holds until something on the way to the root changes.</summary>
+    internal static long changeStamp => _clock;
+
+    private void Changed() => _changedAt = ++_clock;
 
     public Matrix4x4 worldToLocalMatrix => InvertOrIdentity(localToWorldMatrix);
 

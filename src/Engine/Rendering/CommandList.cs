@@ -11,17 +11,35 @@ public sealed class CommandList
 {
     private RenderCommand[] _items = new RenderCommand[256];
     private readonly List<RenderStateBlock> _blocks = [];
+    // Slots from here on hold nothing; below it and past count, an earlier frame's commands wait to be overwritten.
+    private int _dirty;
 
     public int count { get; private set; }
     public ReadOnlySpan<RenderCommand> commands => _items.AsSpan(0, count);
     public IReadOnlyList<RenderStateBlock> stateBlocks => _blocks;
 
-    public ref readonly RenderCommand this[int index] => ref _items[index];
+    public ref readonly RenderCommand this[int index]
+    {
+        get
+        {
+            ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual((uint)index, (uint)count, nameof(index));
+            return ref _items[index];
+        }
+    }
 
     public void Add(in RenderCommand command)
     {
         if (count == _items.Length) Array.Resize(ref _items, _items.Length * 2);
         _items[count++] = command;
+    }
+
+    /// <summary>A new command at the end, all default, to be filled in place (no copy of the large value).</summary>
+    internal ref RenderCommand AddBlank()
+    {
+        if (count == _items.Length) Array.Resize(ref _items, _items.Length * 2);
+        ref var c = ref _items[count++];
+        if (count <= _dirty) c = default;
+        return ref c;
     }
 
     internal int AddStateBlock(in RenderStateBlock block)
@@ -32,9 +50,28 @@ public sealed class CommandList
 
     public void Clear()
     {
-        Array.Clear(_items, 0, count); // drop references to textures, meshes and materials
+        Array.Clear(_items, 0, Math.Max(count, _dirty)); // drop references to textures, meshes and materials
+        count = 0;
+        _dirty = 0;
+        _blocks.Clear();
+    }
+
+    /// <summary>
+    /// Empty for the next frame, which overwrites the old commands as it records (wiping them all first costs
+    /// as much again as recording); <see cref="DropLeftovers"/> lets go of those it did not reach.
+    /// </summary>
+    internal void Reuse()
+    {
+        _dirty = Math.Max(_dirty, count);
         count = 0;
         _blocks.Clear();
+    }
+
+    /// <summary>Drops what an earlier frame left past the end of this one.</summary>
+    internal void DropLeftovers()
+    {
+        if (_dirty > count) Array.Clear(_items, count, _dirty - count);
+        _dirty = count;
     }
 
     /// <summary>One line per command (see <see cref="Describe(in RenderCommand)"/>); for tests and logs.</summary>

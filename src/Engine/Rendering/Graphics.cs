@@ -37,7 +37,8 @@ public static class Graphics
     internal static void EndFrame()
     {
         (_last, _current) = (_current, _last);
-        _current.Clear();
+        _last.DropLeftovers();
+        _current.Reuse();
     }
 
     /// <summary>A fresh start for rendering: no recorded commands, no shader globals, empty pools, the pipeline's features disposed, default settings.</summary>

@@ -181,8 +181,7 @@ public sealed class Material
     {
         try
         {
-            var data = JsonSerializer.Deserialize<MaterialData>(asset.bytes, MaterialData.Options) ?? throw new JsonException("empty material");
-            return data.ToMaterial(asset.name, textures);
+            return MaterialData.Parse(asset.bytes).ToMaterial(asset.name, textures);
         }
         catch (JsonException e)
         {

@@ -23,6 +23,28 @@ public sealed class MaterialData
     public string[] disabledPasses { get; set; } = [];
     public Dictionary<string, string> tags { get; set; } = [];
 
+    /// <summary>The stored form read from <paramref name="json"/>; a colour or vector without four numbers, or a texture without a name, is damaged.</summary>
+    public static MaterialData Parse(ReadOnlySpan<byte> json)
+    {
+        var data = JsonSerializer.Deserialize<MaterialData>(json, Options) ?? throw new JsonException("empty material");
+        data.floats ??= [];
+        data.ints ??= [];
+        data.colors ??= [];
+        data.vectors ??= [];
+        data.textures ??= [];
+        data.keywords ??= [];
+        data.disabledPasses ??= [];
+        data.tags ??= [];
+        data.shader ??= "";
+        foreach (var (k, v) in data.colors)
+            if (v is not { Length: 4 }) throw new JsonException($"colour {k} needs 4 numbers");
+        foreach (var (k, v) in data.vectors)
+            if (v is not { Length: 4 }) throw new JsonException($"vector {k} needs 4 numbers");
+        foreach (var (k, v) in data.textures)
+            if (v == null) throw new JsonException($"texture {k} has no name");
+        return data;
+    }
+
     public Material ToMaterial(string name, Func<string, Texture?>? textureByName)
     {
         var m = new Material(Shader.FindOrError(shader)) { name = name, renderQueue = renderQueue };

@@ -30,7 +30,8 @@ public sealed class MeshData
         if (primitive != null)
             return MeshPrimitives.Create(primitive) ?? throw new ArgumentException($"unknown primitive '{primitive}'");
         if (parts != null) return Assemble(name);
-        if (vertices.Length % 3 != 0) throw new ArgumentException("vertex numbers do not come in threes");
+        if (vertices == null || vertices.Length % 3 != 0) throw new ArgumentException("vertex numbers do not come in threes");
+        if (subMeshes is not { Length: > 0 } || subMeshes.Any(s => s == null || s.Length % 3 != 0)) throw new ArgumentException("each sub-mesh needs its triangles' indices in threes");
         var count = vertices.Length / 3;
         foreach (var tris in subMeshes)
             foreach (var i in tris)
@@ -95,10 +96,12 @@ public sealed class MeshData
     private Mesh Assemble(string name)
     {
         var boneList = bones ?? [];
+        if (boneList.Any(b => b?.position is not { Length: 3 })) throw new ArgumentException("each bone needs a position of 3 numbers");
         var v = new List<Vector3>(); var n = new List<Vector3>(); var t = new List<Vector2>(); var c = new List<Color>();
         var w = new List<BoneWeight>(); var tris = new List<int>();
         foreach (var part in parts!)
         {
+            if (part == null) throw new ArgumentException("an empty part");
             var source = MeshPrimitives.Create(part.primitive) ?? throw new ArgumentException($"unknown primitive '{part.primitive}'");
             var scale = part.scale is { Length: 3 } s ? new Vector3(s[0], s[1], s[2]) : Vector3.One;
             var at = part.position is { Length: 3 } p ? new Vector3(p[0], p[1], p[2]) : Vector3.Zero;

@@ -3,11 +3,31 @@ namespace Engine.Rendering;
 /// <summary>Draws a mesh at its object's transform.</summary>
 public sealed class MeshRenderer : Renderer
 {
+    // World bounds kept while the transform, the mesh and its local bounds stay as they were.
+    private long _boundsAt = -1;
+    private Mesh? _boundsMesh;
+    private Bounds _boundsLocal;
+    private Bounds _boundsWorld;
+
     public Mesh? mesh { get; set; }
 
-    public override Bounds bounds => mesh == null
-        ? new Bounds(transform.position, default)
-        : mesh.bounds.Transformed(transform.localToWorldMatrix);
+    public override Bounds bounds
+    {
+        get
+        {
+            var m = mesh;
+            if (m == null) return new Bounds(transform.position, default);
+            var local = m.bounds;
+            if (m != _boundsMesh || local != _boundsLocal || !transform.IsUnchangedSince(_boundsAt))
+            {
+                _boundsAt = Transform.changeStamp;
+                _boundsWorld = local.Transformed(transform.localToWorldMatrix);
+                _boundsMesh = m;
+                _boundsLocal = local;
+            }
+            return _boundsWorld;
+        }
+    }
 
     internal override Mesh? drawnMesh => mesh;
 }

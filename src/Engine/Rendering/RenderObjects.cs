@@ -10,11 +10,21 @@ internal static class RenderObjects
     public static readonly List<Camera> cameras = [];
     public static readonly List<Light> lights = [];
 
-    public static void Add<T>(List<T> list, T item) where T : class => list.Add(item);
+    /// <summary>Moves whenever the renderers change in what decides whether and how they are drawn (joining, leaving, enabled, shadow casting).</summary>
+    public static int version { get; private set; }
+
+    public static void Changed() => version++;
+
+    public static void Add<T>(List<T> list, T item) where T : class
+    {
+        list.Add(item);
+        version++;
+    }
 
     public static void Remove<T>(List<T> list, T item) where T : class
     {
         var i = list.IndexOf(item);
         if (i >= 0) list.RemoveAt(i);
+        version++;
     }
 }

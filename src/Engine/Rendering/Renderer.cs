@@ -11,13 +11,25 @@ public abstract class Renderer : Component
     private Material?[] _materials = [];
     private Material? _instance;
 
-    public bool enabled { get; set; } = true;
-    public ShadowCastingMode shadowCastingMode { get; set; } = ShadowCastingMode.On;
+    private bool _enabled = true;
+    private ShadowCastingMode _shadowCastingMode = ShadowCastingMode.On;
+
+    public bool enabled
+    {
+        get => _enabled;
+        set { _enabled = value; RenderObjects.Changed(); }
+    }
+
+    public ShadowCastingMode shadowCastingMode
+    {
+        get => _shadowCastingMode;
+        set { _shadowCastingMode = value; RenderObjects.Changed(); }
+    }
     public bool receiveShadows { get; set; } = true;
     /// <summary>Bits matched against a draw's rendering layer filter; every renderer starts on layer 1.</summary>
     public uint renderingLayerMask { get; set; } = 1;
 
-    /// <summary>The materials as shared with other renderers; one per sub-mesh (the last repeats for extra sub-meshes).</summary>
+    /// <summary>The materials as shared with other renderers; one per sub-mesh (a sub-mesh without one is not drawn; a null one draws the error shader).</summary>
     public Material?[] sharedMaterials
     {
         get => _materials;

@@ -30,8 +30,10 @@ public sealed class Shader
         foreach (var sub in subShaders)
             for (var i = 0; i < sub.passes.Count; i++)
             {
-                sub.passes[i].shader = this;
-                sub.passes[i].index = i;
+                var pass = sub.passes[i];
+                pass.shader = this;
+                pass.index = i;
+                pass.variantKeywords = [.. this.keywords.Where(k => pass.vertexSource.Contains(k, StringComparison.Ordinal) || pass.fragmentSource.Contains(k, StringComparison.Ordinal))];
             }
     }
 

@@ -22,6 +22,8 @@ public sealed class ShaderPass
     public string fragmentSource { get; }
     /// <summary>The shader this pass belongs to.</summary>
     public Shader shader { get; internal set; } = null!;
+    /// <summary>The shader's keywords that this pass's sources mention: the ones its compiled variants differ by.</summary>
+    public IReadOnlyList<string> variantKeywords { get; internal set; } = [];
     /// <summary>Its index within its sub-shader.</summary>
     public int index { get; internal set; }
 

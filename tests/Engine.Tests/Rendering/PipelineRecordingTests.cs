@@ -245,4 +245,209 @@ public sealed class PipelineRecordingTests : IDisposable
         Assert.Equal("target Reflection", CameraLines("Mirror").First(l => l.StartsWith("target")));
         Assert.Equal("target _CameraColorTexture", CameraLines("Main").First(l => l.StartsWith("target")));
     }
+
+    [Fact]
+    public void ACamerasData_PicksItsRenderer_AndItsDepthAndOpaqueTextures_OverThePipelines()
+    {
+        var asset = RenderPipelineAsset.WithOneRenderer("Two", new MarkerFeature { marker = "_First" });
+        var second = new PipelineRendererData();
+        second.rendererFeatures.Add(new MarkerFeature { marker = "_Second" });
+        asset.renderers.Add(second);
+        asset.supportsCameraDepthTexture = true;
+        GraphicsSettings.renderPipelineAsset = asset;
+        Camera("Main");
+        var data = Camera("Other", depth: 1).GetPipelineCameraData();
+        data.SetRenderer(1);
+        data.requiresDepthOption = CameraOverrideOption.Off;
+        data.requiresColorOption = CameraOverrideOption.On;
+        Camera("Unknown", depth: 2).GetPipelineCameraData().SetRenderer(7); // out of range: the default renderer
+        Cube("Box", Vector3.Zero);
+
+        _f.Step();
+
+        var main = CameraLines("Main");
+        var other = CameraLines("Other");
+        Assert.Equal((true, false, true), (main.Contains("float _First 1"), main.Contains("float _Second 1"), CameraLines("Unknown").Contains("float _First 1")));
+        Assert.Equal((false, true), (other.Contains("float _First 1"), other.Contains("float _Second 1")));
+        // The pipeline's depth texture: drawn with the depth-only pass before the opaques, then published.
+        var depth = main.IndexOf("target _CameraDepthTexture");
+        Assert.InRange(depth, 0, main.IndexOf("begin DrawOpaqueObjects"));
+        Assert.Equal("draw Box Hall/Lit:DepthOnly", main[main.FindIndex(depth, l => l.StartsWith("draw "))]);
+        Assert.Contains("texture _CameraDepthTexture _CameraDepthTexture", main);
+        Assert.DoesNotContain(main, l => l.Contains("_CameraOpaqueTexture"));
+        // The camera's own choice: no depth texture, and the opaque picture copied between opaques and transparents.
+        Assert.DoesNotContain(other, l => l.Contains("_CameraDepthTexture"));
+        var copy = other.IndexOf("blit _CameraColorTexture -> _CameraOpaqueTexture Hidden/Blit:Blit");
+        Assert.InRange(copy, other.IndexOf("end DrawOpaqueObjects"), other.IndexOf("begin DrawTransparentObjects"));
+        Assert.Equal("texture _CameraOpaqueTexture _CameraOpaqueTexture", other[copy + 1]);
+        Assert.Equal("target _CameraColorTexture", other[copy + 2]); // back to the camera's own target
+    }
+
+    [Fact]
+    public void TheMainLight_IsTheBrightestDirectionalOne_AndEachCameraPublishesItWithTheFog()
+    {
+        var camera = Camera("Main");
+        var lights = new LightsFeature();
+        GraphicsSettings.renderPipelineAsset = RenderPipelineAsset.WithOneRenderer("Lights", lights);
+        Sun(Vector3.UnitZ).intensity = 0.5f;
+        var lamp = Sun(Vector3.UnitZ);
+        lamp.type = LightType.Point;
+        lamp.intensity = 9;
+        var main = Sun(Vector3.Normalize(new Vector3(0, -1, 1)));
+        main.color = new Color(1, 0.5f, 0);
+        main.intensity = 2;
+        var off = Sun(Vector3.UnitZ);
+        off.intensity = 5;
+        off.enabled = false;
+        RenderSettings.fog = true;
+        (RenderSettings.fogStartDistance, RenderSettings.fogEndDistance) = (5, 50);
+
+        _f.Step();
+
+        Assert.Equal((3, 2), (lights.visible, lights.main));
+        Assert.Equal(new Color(2, 1, 0, 1), Shader.GetGlobalColor(Shader.PropertyToID("_MainLightColor")));
+        var toLight = Shader.GetGlobalVector("_MainLightPosition");
+        Assert.True(Vector4.Distance(new Vector4(0, MathF.Sqrt(0.5f), -MathF.Sqrt(0.5f), 0), toLight) < 1e-4f, $"{toLight}");
+        Assert.True(Shader.IsKeywordEnabled("_FOG"));
+        Assert.Equal(new Vector4(5, 50, 0, 0), Shader.GetGlobalVector("_FogParams"));
+        var lines = CameraLines("Main");
+        Assert.True(lines.IndexOf("keyword _FOG on") < lines.FindIndex(l => l.StartsWith("draw ")));
+
+        RenderSettings.fog = false;
+        main.enabled = false;
+        camera.GetPipelineCameraData().renderShadows = false;
+        _f.Step();
+        Assert.Equal(0, lights.main); // the dim sun now
+        Assert.False(Shader.IsKeywordEnabled("_FOG"));
+    }
+
+    private sealed class LightsFeature : RendererFeature
+    {
+        public int visible, main = -2;
+        public override void Create() { }
+
+        public override void AddRenderPasses(PipelineRenderer renderer, RenderingData renderingData) =>
+            (visible, main) = (renderingData.lightData.visibleLights.Count, renderingData.lightData.mainLightIndex);
+    }
+
+    [Fact]
+    public void Draws_LeaveOutOtherRenderingLayers_ShadowOnlyRenderersAndPassesSwitchedOff()
+    {
+        Camera("Main");
+        Sun(new Vector3(0.3f, -1, 0.2f));
+        Cube("Plain", Vector3.Zero);
+        Cube("Ghost", new Vector3(2, 0, 0)).shadowCastingMode = ShadowCastingMode.ShadowsOnly;
+        Cube("Tagged", new Vector3(-2, 0, 0)).renderingLayerMask = 2;
+        Cube("NoCaster", new Vector3(0, 2, 0)).sharedMaterial!.SetShaderPassEnabled("ShadowCaster", false);
+        var feature = new MarkerFeature { marker = "_Layer2", Event = RenderPassEvent.AfterRenderingTransparents };
+        UseFeatures(feature);
+        _f.Step(); // creates the feature's pass
+        feature.passes[0].renderingLayers = 2;
+
+        _f.Step();
+
+        string[] Drawn(string tag) => [.. Draws().Where(d => d.shaderPass!.lightMode.name == tag).Select(d => d.renderer!.name).Order()];
+        Assert.Equal(["Ghost", "Plain", "Tagged"], Drawn("ShadowCaster"));
+        var forward = Draws().Where(d => d.shaderPass!.lightMode.name == "ForwardLit").Select(d => d.renderer!.name).ToList();
+        Assert.Equal(["NoCaster", "Plain", "Tagged"], forward[..3].Order());
+        Assert.Equal(["Tagged"], forward[3..]); // the feature's draw takes rendering layer 2 only
+    }
+
+    [Fact]
+    public void AScreenCamera_DrawsInHalfFloats_OnlyWhenIt_ThePipelineAndTheDeviceAllowThem()
+    {
+        var camera = Camera("Main");
+        var asset = GraphicsSettings.renderPipelineAsset = RenderPipelineAsset.WithOneRenderer("Hdr");
+        GraphicsFormat Drawn()
+        {
+            _f.Step();
+            foreach (var c in Graphics.lastFrame.commands)
+                if (c.kind == RenderCommandKind.SetRenderTarget && c.texture is RenderTexture { name: "_CameraColorTexture" } t) return t.graphicsFormat;
+            throw new InvalidOperationException("no camera target");
+        }
+
+        Assert.Equal(GraphicsFormat.R16G16B16A16_SFloat, Drawn());
+        camera.allowHDR = false;
+        Assert.Equal(GraphicsFormat.R8G8B8A8_UNorm, Drawn());
+        camera.allowHDR = true;
+        asset.supportsHDR = false;
+        Assert.Equal(GraphicsFormat.R8G8B8A8_UNorm, Drawn());
+        asset.supportsHDR = true;
+        GraphicsDevice.SetSupportedFormats(GraphicsFormat.R8G8B8A8_UNorm);
+        Assert.Equal(GraphicsFormat.R8G8B8A8_UNorm, Drawn());
+    }
+
+    [Fact]
+    public void ThePipelinesObjectSteps_DrawTheThreeStandardTags_AndNoOther()
+    {
+        Camera("Main");
+        var unlit = Shader.Find(BuiltInShaders.UnlitName)!.subShaders[0].passes[0];
+        Shader Tagged(string tag)
+        {
+            var tags = new Dictionary<string, string> { ["LightMode"] = tag };
+            return new Shader("Test/" + tag, [], [], [new SubShader(100, tags, [new ShaderPass(tag, tags, PassRenderState.Default, unlit.vertexSource, unlit.fragmentSource)])]);
+        }
+        foreach (var tag in new[] { "ForwardOnly", "ForwardLit", "DefaultUnlit", "SomethingElse" })
+            Cube(tag, Vector3.Zero, new Material(Tagged(tag)));
+        Cube("Untagged", Vector3.Zero, new Material(Shader.Find(BuiltInShaders.UnlitName)));
+        Cube("GlassForwardOnly", Vector3.Zero, new Material(Tagged("ForwardOnly")) { renderQueue = RenderQueue.Transparent });
+
+        _f.Step();
+
+        Assert.Equal(["DefaultUnlit", "ForwardLit", "ForwardOnly", "Untagged"], Draws().Take(4).Select(d => d.renderer!.name).Order());
+        Assert.Equal(["GlassForwardOnly"], Draws().Skip(4).Select(d => d.renderer!.name));
+    }
+
+    [Theory]
+    [InlineData(CameraClearFlags.Skybox, "clear color depth stencil", true)]
+    [InlineData(CameraClearFlags.SolidColor, "clear color depth stencil", false)]
+    [InlineData(CameraClearFlags.Depth, "clear depth stencil", false)]
+    [InlineData(CameraClearFlags.Nothing, null, false)]
+    public void ABaseCameraClears_AsItsFlagsSay_AndDrawsTheBackgroundOnlyForTheSky(CameraClearFlags flags, string? clear, bool background)
+    {
+        Camera("Main").clearFlags = flags;
+        Cube("Box", Vector3.Zero);
+
+        _f.Step();
+
+        var lines = CameraLines("Main");
+        Assert.Equal(clear, lines.FirstOrDefault(l => l.StartsWith("clear")));
+        var sky = lines.IndexOf("draw Quad Hidden/Background:DefaultUnlit");
+        Assert.Equal(background, sky > lines.IndexOf("end DrawOpaqueObjects") && sky < lines.IndexOf("begin DrawTransparentObjects"));
+    }
+
+    [Fact]
+    public void ChangesMadeWhileOneCameraRecords_ReachTheNextCamerasCullingAndShadows()
+    {
+        Camera("First");
+        var second = Camera("Second", depth: 1);
+        second.cullingMask = ~(1 << 3);
+        Sun(new Vector3(0, -1, 0.3f));
+        var off = Cube("Off", Vector3.Zero);
+        var moved = Cube("Moved", Vector3.Zero);
+        var noShadow = Cube("NoShadow", Vector3.Zero);
+        GraphicsSettings.renderPipelineAsset = RenderPipelineAsset.WithOneRenderer("Test", new CallbackFeature(camera =>
+        {
+            if (camera.name != "First") return;
+            off.enabled = false;
+            moved.sceneObject.layer = 3;
+            noShadow.shadowCastingMode = ShadowCastingMode.Off;
+        }));
+
+        _f.Step();
+
+        List<string> Drawn(string camera, string lightMode) =>
+            [.. Draws(camera).Where(d => d.shaderPass!.lightMode.name == lightMode).Select(d => d.renderer!.name).Order()];
+        Assert.Equal(["Moved", "NoShadow", "Off"], Drawn("First", "ForwardLit"));
+        Assert.Equal(["Moved"], Drawn("First", "ShadowCaster")); // its own shadow map is drawn after the change
+        Assert.Equal(["NoShadow"], Drawn("Second", "ForwardLit"));
+        Assert.Empty(Drawn("Second", "ShadowCaster"));
+    }
+
+    /// <summary>Runs a callback when it is asked for its passes (after the camera's culling), queues none.</summary>
+    private sealed class CallbackFeature(Action<Camera> callback) : RendererFeature
+    {
+        public override void Create() { }
+        public override void AddRenderPasses(PipelineRenderer renderer, RenderingData renderingData) => callback(renderingData.cameraData.camera);
+    }
 }

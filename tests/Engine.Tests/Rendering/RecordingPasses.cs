@@ -9,6 +9,7 @@ internal sealed class MarkerPass : RenderPass
     private readonly string _marker;
     private readonly ShaderTagId _tag;
     public RenderStateBlock block = new(RenderStateMask.Nothing);
+    public uint renderingLayers = uint.MaxValue;
     public int cleanups;
 
     public MarkerPass(string marker, RenderPassEvent evt, string tag = "ForwardLit")
@@ -27,7 +28,7 @@ internal sealed class MarkerPass : RenderPass
             context.ExecuteCommandBuffer(cmd);
             cmd.Clear();
             var drawing = new DrawingSettings(_tag, new SortingSettings(renderingData.cameraData.camera) { criteria = SortingCriteria.CommonOpaque });
-            var filter = new FilteringSettings(RenderQueueRange.all);
+            var filter = new FilteringSettings(RenderQueueRange.all, renderingLayerMask: renderingLayers);
             context.DrawRenderers(renderingData.cullResults, ref drawing, ref filter, ref block);
         }
         context.ExecuteCommandBuffer(cmd);

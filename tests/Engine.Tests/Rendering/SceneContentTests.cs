@@ -102,6 +102,11 @@ public sealed class SceneContentTests : IDisposable
         skin.bones = [root.transform, bone.transform];
         skin.updateWhenOffscreen = true;
         skin.sharedMaterial = Lit();
+        var unseen = new SceneObject("Unseen").AddComponent<SkinnedMeshRenderer>();
+        unseen.sharedMesh = mesh;
+        unseen.bones = [root.transform, bone.transform];
+        unseen.sharedMaterial = Lit();
+        _f.Step(); // both skinned once, straight
 
         bone.transform.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2); // bend the top 90 degrees
         _f.Step();
@@ -110,6 +115,38 @@ public sealed class SceneContentTests : IDisposable
         Assert.Equal(-1f, tip.X, 3);
         Assert.Equal(1f, tip.Y, 3);
         Assert.Equal(1.1f, skin.bounds.max.Y, 3); // no camera sees it, yet its bounds follow the bend
+        Assert.Equal(new Vector3(0, 2, 0), unseen.drawnMesh!.vertices[1]); // without the flag an unseen skin is left as it was
+    }
+
+    [Fact]
+    public void KeptWorldMatricesAndBounds_FollowEveryChangeAboveThem()
+    {
+        Camera("Main");
+        var holder = new SceneObject("Holder");
+        var box = Cube("Box", Vector3.Zero);
+        box.transform.SetParent(holder.transform, keepWorld: false);
+        var other = new SceneObject("Other");
+        other.transform.position = new Vector3(0, 0, 2);
+        _f.Step();
+        Assert.Equal(Vector3.Zero, Draws().Single().matrix.Translation);
+
+        var changes = new (string what, Action change, Vector3 center, float extentX)[]
+        {
+            ("the parent moves", () => holder.transform.position = new Vector3(1, 0, 0), new(1, 0, 0), 0.5f),
+            ("the parent grows", () => holder.transform.localScale = new Vector3(2), new(1, 0, 0), 1f),
+            ("it moves itself", () => box.transform.localPosition = new Vector3(0, 1, 0), new(1, 2, 0), 1f),
+            ("it changes parent", () => box.transform.SetParent(other.transform, keepWorld: false), new(0, 1, 2), 0.5f),
+            ("its mesh's bounds change", () => box.mesh!.bounds = new Bounds(Vector3.Zero, new Vector3(4)), new(0, 1, 2), 2f),
+            ("it gets another mesh", () => box.mesh = MeshPrimitives.Plane(), new(0, 1, 2), 5f),
+        };
+        foreach (var (what, change, center, extentX) in changes)
+        {
+            change();
+            _f.Step();
+            Assert.True(center == box.bounds.center, $"{what}: bounds at {box.bounds.center}");
+            Assert.True(MathF.Abs(extentX - box.bounds.extents.X) < 1e-4f, $"{what}: extent {box.bounds.extents.X}");
+            Assert.True(center == Draws().Single().matrix.Translation, $"{what}: drawn at {Draws().Single().matrix.Translation}");
+        }
     }
 
     public static TheoryData<string> Primitives => new() { "Cube", "Plane", "Quad", "Sphere", "Cylinder", "Capsule" };
@@ -143,6 +180,24 @@ public sealed class SceneContentTests : IDisposable
         Assert.Equal(-1f, onPlane.Z / onPlane.W, 3);
         var beyond = Vector4.Transform(new Vector4(Vector3.Transform(new Vector3(0, 0, 5), camera.worldToCameraMatrix), 1), oblique);
         Assert.InRange(beyond.Z / beyond.W, -1f, 1f);
+    }
+
+    [Fact]
+    public void AnOrthographicCamera_ProjectsWithoutPerspective_AndCullsToItsBox()
+    {
+        var camera = Camera("Main", position: new Vector3(0, 0, -10));
+        camera.orthographic = true;
+        camera.orthographicSize = 2; // 4 high, 4 * 16 / 9 wide
+        Assert.Equal(new Vector3(640, 720, 10), camera.WorldToScreenPoint(new Vector3(0, 2, 0)));
+        Assert.Equal(new Vector3(640, 720, 30), camera.WorldToScreenPoint(new Vector3(0, 2, 20))); // no shrinking with distance
+        Cube("Inside", new Vector3(3.5f, 1.5f, 0));
+        Cube("Beside", new Vector3(4.5f, 0, 0));
+        Cube("Above", new Vector3(0, 3, 0));
+        Cube("Beyond", new Vector3(0, 0, 995));
+
+        _f.Step();
+
+        Assert.Equal(["Inside"], Draws().Select(d => d.renderer!.name));
     }
 
     [Fact]

@@ -45,13 +45,16 @@ internal sealed class MainLightShadowPass : RenderPass
         _casters.Clear();
         var bounds = default(Bounds);
         var any = false;
-        foreach (var r in RenderObjects.renderers)
+        var mask = camera.camera.cullingMask;
+        DrawnRenderers.Refresh(RenderPipeline.epoch);
+        var drawn = DrawnRenderers.entries;
+        for (var i = 0; i < drawn.Length; i++)
         {
-            if (!r.isDrawn || r.shadowCastingMode == ShadowCastingMode.Off || (camera.camera.cullingMask & (1 << r.sceneObject.layer)) == 0) continue;
-            var b = r.FrameBounds(RenderPipeline.epoch);
-            if (Vector3.Distance(b.center, eye) - b.extents.Length() > reach) continue;
-            _casters.Add(r);
-            if (any) bounds.Encapsulate(b); else { bounds = b; any = true; }
+            ref readonly var e = ref drawn[i];
+            if (!e.castsShadows || (mask & e.layerBit) == 0) continue;
+            if (Vector3.Distance(e.bounds.center, eye) - e.reach > reach) continue;
+            _casters.Add(DrawnRenderers.Get(i));
+            if (any) bounds.Encapsulate(e.bounds); else { bounds = e.bounds; any = true; }
         }
         var cmd = CommandBufferPool.Get("MainLightShadow");
         using (new ProfilingScope(cmd, profilingSampler))

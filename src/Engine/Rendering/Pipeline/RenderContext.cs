@@ -16,15 +16,32 @@ public sealed class RenderContext
         public int subMesh;
         public Material material;
         public ShaderPass pass;
+    }
+
+    // What a draw is sorted by, the criteria not asked for left at 0; no references, so sorting moves little.
+    private struct SortKey : IComparable<SortKey>
+    {
         public int queue;
-        public float distance;
+        public int farFirst;
+        public int nearFirst;
+        public int material;
         public int order;
+
+        public readonly int CompareTo(SortKey o)
+        {
+            if (queue != o.queue) return queue < o.queue ? -1 : 1;
+            if (farFirst != o.farFirst) return farFirst < o.farFirst ? -1 : 1;
+            if (nearFirst != o.nearFirst) return nearFirst < o.nearFirst ? -1 : 1;
+            if (material != o.material) return material < o.material ? -1 : 1;
+            return order.CompareTo(o.order);
+        }
     }
 
     private DrawItem[] _items = new DrawItem[256];
+    private SortKey[] _keys = new SortKey[256];
     private int _itemCount;
-    private static SortingCriteria _sortCriteria;
-    private static readonly Comparison<DrawItem> _compare = Compare;
+    // The passes one material draws with for the tags of the current draw call (with the override applied).
+    private readonly (Material material, ShaderPass pass)[] _materialPasses = new (Material, ShaderPass)[DrawingSettings.MaxShaderPasses];
 
     internal Texture? cameraColor;
     internal Texture? cameraDepth;
@@ -67,8 +84,19 @@ public sealed class RenderContext
         _itemCount = 0;
         var camera = drawingSettings.sortingSettings.camera ?? cullingResults.camera;
         var eye = camera?.cameraToWorldMatrix.Translation ?? Vector3.Zero;
+        var criteria = drawingSettings.sortingSettings.criteria;
         var list = cullingResults.renderers;
-        var errorShader = Shader.error;
+        var range = filteringSettings.renderQueueRange;
+        var epoch = RenderPipeline.epoch;
+        var standard = DrawsStandardTag(ref drawingSettings);
+        var over = drawingSettings.overrideMaterial;
+        ShaderPass? overPass = null;
+        if (over?.shader.activeSubShader is { passes.Count: > 0 } overSub)
+            overPass = overSub.passes[Math.Clamp(drawingSettings.overrideMaterialPassIndex, 0, overSub.passes.Count - 1)];
+        // Neighbours mostly share materials: their passes are looked up once per run of the same material.
+        Material? known = null;
+        var knownQueue = 0;
+        var knownPasses = 0;
         for (var r = 0; r < list.Count; r++)
         {
             var renderer = list[r];
@@ -78,54 +106,74 @@ public sealed class RenderContext
             var mesh = renderer.drawnMesh;
             if (mesh == null) continue;
             var materials = renderer.sharedMaterials;
-            var distance = Vector3.DistanceSquared(renderer.FrameBounds(RenderPipeline.epoch).center, eye);
+            var distance = Vector3.DistanceSquared(renderer.FrameBounds(epoch).center, eye);
             for (var sub = 0; sub < mesh.subMeshCount && sub < materials.Length; sub++)
             {
                 var material = materials[sub] ?? ErrorMaterial;
-                var queue = material.renderQueue;
-                if (!filteringSettings.renderQueueRange.Contains(queue)) continue;
-                var subShader = material.shader.activeSubShader;
-                if (subShader == null) continue;
-                if (material.shader == errorShader)
+                if (material != known)
                 {
-                    if (DrawsStandardTag(ref drawingSettings)) AddItem(renderer, mesh, sub, material, subShader.passes[0], queue, distance);
-                    continue;
+                    known = material;
+                    knownQueue = material.renderQueue;
+                    knownPasses = range.Contains(knownQueue) ? FindPasses(material, ref drawingSettings, standard, over, overPass) : 0;
                 }
-                for (var t = 0; t < drawingSettings.passCount; t++)
-                {
-                    var tag = drawingSettings.GetShaderPassName(t);
-                    var pass = subShader.FindPass(tag);
-                    if (pass == null || !material.IsPassEnabled(tag)) continue;
-                    if (drawingSettings.overrideMaterial is { } over)
-                    {
-                        var overSub = over.shader.activeSubShader;
-                        if (overSub == null || overSub.passes.Count == 0) continue;
-                        AddItem(renderer, mesh, sub, over, overSub.passes[Math.Clamp(drawingSettings.overrideMaterialPassIndex, 0, overSub.passes.Count - 1)], queue, distance);
-                    }
-                    else AddItem(renderer, mesh, sub, material, pass, queue, distance);
-                }
+                for (var k = 0; k < knownPasses; k++)
+                    AddItem(renderer, mesh, sub, _materialPasses[k].material, _materialPasses[k].pass, knownQueue, distance, criteria);
             }
         }
-        _sortCriteria = drawingSettings.sortingSettings.criteria;
-        if (_sortCriteria != SortingCriteria.None) _items.AsSpan(0, _itemCount).Sort(_compare);
+        var sorted = criteria != SortingCriteria.None;
+        if (sorted) _keys.AsSpan(0, _itemCount).Sort();
         var block = stateBlock.mask == RenderStateMask.Nothing ? -1 : frame.AddStateBlock(stateBlock);
+        var list2 = frame;
+        var frameNo = Clock.frameCount;
         for (var i = 0; i < _itemCount; i++)
         {
-            ref var item = ref _items[i];
-            item.renderer.visibleFrame = Clock.frameCount;
-            Append(new RenderCommand
-            {
-                kind = RenderCommandKind.DrawMesh, renderer = item.renderer, mesh = item.mesh, intValue = item.subMesh,
-                material = item.material, shaderPass = item.pass, matrix = item.renderer.FrameMatrix(RenderPipeline.epoch), stateBlock = block, camera = camera,
-            });
-            item = default;
+            ref var item = ref _items[sorted ? _keys[i].order : i];
+            item.renderer.visibleFrame = frameNo;
+            ref var c = ref list2.AddBlank();
+            c.kind = RenderCommandKind.DrawMesh;
+            c.renderer = item.renderer;
+            c.mesh = item.mesh;
+            c.intValue = item.subMesh;
+            c.material = item.material;
+            c.shaderPass = item.pass;
+            c.matrix = item.renderer.FrameMatrix(epoch);
+            c.stateBlock = block;
+            c.camera = camera;
         }
+        Array.Clear(_items, 0, _itemCount);
         _itemCount = 0;
+    }
+
+    // The (material, pass) pairs a material is drawn with, in tag order, into _materialPasses; their count.
+    private int FindPasses(Material material, ref DrawingSettings drawingSettings, bool standard, Material? over, ShaderPass? overPass)
+    {
+        var subShader = material.shader.activeSubShader;
+        if (subShader == null) return 0;
+        if (material.shader == Shader.error)
+        {
+            if (!standard) return 0;
+            _materialPasses[0] = (material, subShader.passes[0]);
+            return 1;
+        }
+        var n = 0;
+        for (var t = 0; t < drawingSettings.passCount; t++)
+        {
+            var tag = drawingSettings.GetShaderPassName(t);
+            var pass = subShader.FindPass(tag);
+            if (pass == null || !material.IsPassEnabled(tag)) continue;
+            if (over == null) _materialPasses[n++] = (material, pass);
+            else if (overPass != null) _materialPasses[n++] = (over, overPass);
+        }
+        return n;
     }
 
     /// <summary>Draws the shadow-caster pass of each renderer in <paramref name="casters"/> (for shadow maps).</summary>
     internal void DrawShadowCasters(List<Renderer> casters, ShaderTagId tag)
     {
+        var list = frame;
+        var epoch = RenderPipeline.epoch;
+        Material? known = null;
+        ShaderPass? knownPass = null;
         for (var i = 0; i < casters.Count; i++)
         {
             var renderer = casters[i];
@@ -134,22 +182,41 @@ public sealed class RenderContext
             var materials = renderer.sharedMaterials;
             for (var sub = 0; sub < mesh.subMeshCount && sub < materials.Length; sub++)
             {
-                if (materials[sub] is not { } material || material.shader.activeSubShader?.FindPass(tag) is not { } pass || !material.IsPassEnabled(tag)) continue;
-                Append(new RenderCommand
+                if (materials[sub] is not { } material) continue;
+                if (material != known)
                 {
-                    kind = RenderCommandKind.DrawMesh, renderer = renderer, mesh = mesh, intValue = sub, material = material,
-                    shaderPass = pass, matrix = renderer.FrameMatrix(RenderPipeline.epoch), stateBlock = -1,
-                });
+                    known = material;
+                    knownPass = material.shader.activeSubShader?.FindPass(tag) is { } p && material.IsPassEnabled(tag) ? p : null;
+                }
+                if (knownPass == null) continue;
+                ref var c = ref list.AddBlank();
+                c.kind = RenderCommandKind.DrawMesh;
+                c.renderer = renderer;
+                c.mesh = mesh;
+                c.intValue = sub;
+                c.material = material;
+                c.shaderPass = knownPass;
+                c.matrix = renderer.FrameMatrix(epoch);
+                c.stateBlock = -1;
             }
         }
     }
 
-    private void AddItem(Renderer renderer, Mesh mesh, int sub, Material material, ShaderPass pass, int queue, float distance)
+    private void AddItem(Renderer renderer, Mesh mesh, int sub, Material material, ShaderPass pass, int queue, float distance, SortingCriteria criteria)
     {
-        if (_itemCount == _items.Length) Array.Resize(ref _items, _items.Length * 2);
-        _items[_itemCount] = new DrawItem
+        if (_itemCount == _items.Length)
         {
-            renderer = renderer, mesh = mesh, subMesh = sub, material = material, pass = pass, queue = queue, distance = distance, order = _itemCount,
+            Array.Resize(ref _items, _items.Length * 2);
+            Array.Resize(ref _keys, _items.Length);
+        }
+        _items[_itemCount] = new DrawItem { renderer = renderer, mesh = mesh, subMesh = sub, material = material, pass = pass };
+        _keys[_itemCount] = new SortKey
+        {
+            queue = (criteria & SortingCriteria.RenderQueue) != 0 ? queue : 0,
+            farFirst = (criteria & SortingCriteria.BackToFront) != 0 ? FarFirst(distance) : 0,
+            nearFirst = (criteria & SortingCriteria.QuantizedFrontToBack) != 0 ? Quantize(distance) : 0,
+            material = (criteria & SortingCriteria.OptimizeStateChanges) != 0 ? material.id : 0,
+            order = _itemCount,
         };
         _itemCount++;
     }
@@ -164,15 +231,13 @@ public sealed class RenderContext
         return false;
     }
 
-    private static int Compare(DrawItem a, DrawItem b)
+    // Ascending in this key is descending in distance, as float comparison orders it (NaN lowest, so last here).
+    private static int FarFirst(float distance)
     {
-        var c = _sortCriteria;
-        int r;
-        if ((c & SortingCriteria.RenderQueue) != 0 && (r = a.queue.CompareTo(b.queue)) != 0) return r;
-        if ((c & SortingCriteria.BackToFront) != 0 && (r = b.distance.CompareTo(a.distance)) != 0) return r;
-        if ((c & SortingCriteria.QuantizedFrontToBack) != 0 && (r = Quantize(a.distance).CompareTo(Quantize(b.distance))) != 0) return r;
-        if ((c & SortingCriteria.OptimizeStateChanges) != 0 && (r = a.material.id.CompareTo(b.material.id)) != 0) return r;
-        return a.order.CompareTo(b.order);
+        if (float.IsNaN(distance)) return int.MaxValue;
+        if (distance == 0) return 0; // both zeros alike
+        var bits = BitConverter.SingleToInt32Bits(distance);
+        return bits >= 0 ? -bits : bits & int.MaxValue;
     }
 
     // Front to back in coarse steps (of the square root of the squared distance), so equal-distance groups keep state together.

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.Intrinsics;
 using Engine.UI;
 
 namespace Engine.Rendering.Pipeline;
@@ -90,7 +91,7 @@ public static class RenderPipeline
     {
         var last = Clock.frameCount - 1;
         foreach (var r in RenderObjects.renderers)
-            if (r is SkinnedMeshRenderer s && s.isDrawn && (s.updateWhenOffscreen || s.visibleFrame >= last || s.visibleFrame < 0))
+            if (r is SkinnedMeshRenderer s && s.isDrawn && (s.updateWhenOffscreen || s.visibleFrame >= last || !s.hasSkinned))
                 s.UpdateSkin();
     }
 
@@ -129,6 +130,7 @@ public static class RenderPipeline
     internal static void Reset()
     {
         DisposeRenderers();
+        DrawnRenderers.Reset();
         _asset = null;
         _depth = 0;
         beginCameraRendering = null;
@@ -404,13 +406,14 @@ public static class RenderPipeline
         results.camera = camera;
         results.renderers.Clear();
         results.lights.Clear();
-        Span<Vector4> planes = stackalloc Vector4[6];
-        FrustumPlanes(viewProjection, planes);
+        var frustum = new Frustum(viewProjection);
         var mask = camera.cullingMask;
-        foreach (var r in RenderObjects.renderers)
+        DrawnRenderers.Refresh(epoch);
+        var drawn = DrawnRenderers.entries;
+        for (var i = 0; i < drawn.Length; i++)
         {
-            if (!r.isDrawn || (mask & (1 << r.sceneObject.layer)) == 0) continue;
-            if (Inside(planes, r.FrameBounds(epoch))) results.renderers.Add(r);
+            ref readonly var e = ref drawn[i];
+            if ((mask & e.layerBit) != 0 && frustum.Touches(e.bounds)) results.renderers.Add(DrawnRenderers.Get(i));
         }
         foreach (var light in RenderObjects.lights)
         {
@@ -435,28 +438,45 @@ public static class RenderPipeline
         return best;
     }
 
-    // Planes of clip = p * m with -w <= x, y, z <= w, as (normal, d) with normal·p + d >= 0 inside.
-    private static void FrustumPlanes(in Matrix4x4 m, Span<Vector4> planes)
+    /// <summary>
+    /// The six planes of clip = p * m with -w &lt;= x, y, z &lt;= w, as (normal, d) with normal·p + d &gt;= 0 inside, laid out
+    /// across lanes: planes 0-3, then 4-5 and two that cut nothing. A box is out when some plane has it all outside.
+    /// </summary>
+    private readonly struct Frustum
     {
-        var c1 = new Vector4(m.M11, m.M21, m.M31, m.M41);
-        var c2 = new Vector4(m.M12, m.M22, m.M32, m.M42);
-        var c3 = new Vector4(m.M13, m.M23, m.M33, m.M43);
-        var c4 = new Vector4(m.M14, m.M24, m.M34, m.M44);
-        planes[0] = c4 + c1; planes[1] = c4 - c1;
-        planes[2] = c4 + c2; planes[3] = c4 - c2;
-        planes[4] = c4 + c3; planes[5] = c4 - c3;
-    }
+        private readonly Vector128<float> _x0, _y0, _z0, _w0, _x1, _y1, _z1, _w1;
 
-    private static bool Inside(ReadOnlySpan<Vector4> planes, in Bounds b)
-    {
-        var c = b.center;
-        var e = b.extents;
-        foreach (var p in planes)
+        public Frustum(in Matrix4x4 m)
         {
-            var reach = MathF.Abs(p.X) * e.X + MathF.Abs(p.Y) * e.Y + MathF.Abs(p.Z) * e.Z;
-            if (p.X * c.X + p.Y * c.Y + p.Z * c.Z + p.W + reach < 0) return false;
+            var c1 = new Vector4(m.M11, m.M21, m.M31, m.M41);
+            var c2 = new Vector4(m.M12, m.M22, m.M32, m.M42);
+            var c3 = new Vector4(m.M13, m.M23, m.M33, m.M43);
+            var c4 = new Vector4(m.M14, m.M24, m.M34, m.M44);
+            Vector4 p0 = c4 + c1, p1 = c4 - c1, p2 = c4 + c2, p3 = c4 - c2, p4 = c4 + c3, p5 = c4 - c3, none = new(0, 0, 0, 1);
+            _x0 = Vector128.Create(p0.X, p1.X, p2.X, p3.X);
+            _y0 = Vector128.Create(p0.Y, p1.Y, p2.Y, p3.Y);
+            _z0 = Vector128.Create(p0.Z, p1.Z, p2.Z, p3.Z);
+            _w0 = Vector128.Create(p0.W, p1.W, p2.W, p3.W);
+            _x1 = Vector128.Create(p4.X, p5.X, none.X, none.X);
+            _y1 = Vector128.Create(p4.Y, p5.Y, none.Y, none.Y);
+            _z1 = Vector128.Create(p4.Z, p5.Z, none.Z, none.Z);
+            _w1 = Vector128.Create(p4.W, p5.W, none.W, none.W);
         }
-        return true;
+
+        public bool Touches(in Bounds b)
+        {
+            var cx = Vector128.Create(b.center.X);
+            var cy = Vector128.Create(b.center.Y);
+            var cz = Vector128.Create(b.center.Z);
+            var ex = Vector128.Create(b.extents.X);
+            var ey = Vector128.Create(b.extents.Y);
+            var ez = Vector128.Create(b.extents.Z);
+            var reach0 = Vector128.Abs(_x0) * ex + Vector128.Abs(_y0) * ey + Vector128.Abs(_z0) * ez;
+            var reach1 = Vector128.Abs(_x1) * ex + Vector128.Abs(_y1) * ey + Vector128.Abs(_z1) * ez;
+            var side0 = _x0 * cx + _y0 * cy + _z0 * cz + _w0 + reach0;
+            var side1 = _x1 * cx + _y1 * cy + _z1 * cz + _w1 + reach1;
+            return !Vector128.LessThanAny(side0, Vector128<float>.Zero) && !Vector128.LessThanAny(side1, Vector128<float>.Zero);
+        }
     }
 
     /// <summary>Per nesting level (a camera drawn from inside another's notification): its data, command buffer and pipeline steps.</summary>
