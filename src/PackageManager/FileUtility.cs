@@ -11,7 +11,7 @@ internal static class FileUtility
     public static void WriteAllBytesAtomic(string path, byte[] bytes)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        var tmp = $"{path}.{Environment.ProcessId}.tmp";
+        var tmp = LeftoverTemporaryFiles.NameFor(path);
         File.WriteAllBytes(tmp, bytes);
         File.Move(tmp, path, overwrite: true);
     }

@@ -54,6 +54,24 @@ internal sealed class HallStart : IDisposable
             throw new TimeoutException($"'{text}' not logged after {maxFrames} frames; log:\n" + string.Join("\n", log.Texts.TakeLast(40)));
     }
 
+    /// <summary>
+    /// Frames of <paramref name="seconds"/> until <paramref name="done"/> holds; bounded in frames. Each waits for
+    /// off-thread work to end or hand work over, or for <paramref name="done"/>, at most <paramref name="workGuard"/>
+    /// of real time; past that it fails, unless <paramref name="workMayHang"/>: work a test stalls on purpose, which
+    /// only the limits on the stepped clock end.
+    /// </summary>
+    public void StepUntil(Func<bool> done, double seconds, int maxFrames, TimeSpan workGuard, bool workMayHang)
+    {
+        for (var i = 0; i < maxFrames && !done(); i++)
+        {
+            var seen = world.workEvents;
+            Frame(seconds);
+            if (!SpinWait.SpinUntil(() => done() || world.workEvents != seen || world.workInFlight == 0, workGuard) && !workMayHang)
+                throw new TimeoutException("Off-thread work did not end; log:\n" + string.Join("\n", log.Texts.TakeLast(40)));
+        }
+        if (!done()) throw new TimeoutException($"Not reached after {maxFrames} frames; log:\n" + string.Join("\n", log.Texts.TakeLast(40)));
+    }
+
     public void Step(int frames)
     {
         for (var i = 0; i < frames; i++) Frame();
@@ -62,10 +80,10 @@ internal sealed class HallStart : IDisposable
     /// <summary>The world's time-out clock and the desktop road's waits between tries: it moves with the frames.</summary>
     public FakeTimeProvider time { get; } = new();
 
-    private void Frame()
+    private void Frame(double seconds = 0.1)
     {
-        time.Advance(TimeSpan.FromSeconds(0.1));
-        world.Step(0.1);
+        time.Advance(TimeSpan.FromSeconds(seconds));
+        world.Step(seconds);
     }
 
     public void Dispose()

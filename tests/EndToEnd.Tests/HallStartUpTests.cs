@@ -122,6 +122,33 @@ public sealed class HallStartUpTests : IDisposable
         Assert.Equal("QDCore", hall.mainModule!.moduleName);
     }
 
+    [Theory]
+    [InlineData("silence", "[QDVersionCheck] UpdateModule:QDGame1, error, no download progress in 600s")]
+    [InlineData("trickle", "error:timed out: less than 65536 bytes in 180 s")]
+    public async Task AStalledDownload_IsEndedByTheLimits_ShowsTheFailurePanel_AndTheNextStartSucceeds(string stall, string error)
+    {
+        await using var service = HallContent.StartService(HallContent.Catalog());
+        using var files = new StallingFiles(service) { stall = stall };
+        using (var hall = new HallStart(_data, files.url))
+        {
+            hall.StepUntil(() => files.stalledRequests > 0, 0.1, 600, EngineFixture.WorkGuard, workMayHang: false);
+            // Only the limits on the stepped clock end the stall: frames of 5 s, each waiting briefly for the other work.
+            hall.StepUntil(() => hall.log.Contains(Failure), 5.0, 400, TimeSpan.FromMilliseconds(50), workMayHang: true);
+            hall.Step(3);
+
+            Assert.Contains(hall.log.TextsAt(LogLevel.Error), t => t.Contains(error));
+            var panel = SceneObject.FindAll().Select(o => o.GetComponent<UpdateFailPanel>()).Single(p => p != null)!;
+            Assert.True(panel.sceneObject.activeInHierarchy);
+            Assert.Null(hall.mainModule);
+        }
+
+        files.stall = null;
+        using var next = new HallStart(_data, files.url);
+        next.StepUntilLog(Success);
+        next.StepUntilLog("[QDLobby] Open, games:QDGame1");
+        Assert.Equal("Lucky Dice 1.0.1", LobbyLabel());
+    }
+
     /// <summary>"module:bytes" of each module's downloader, as the check logged them.</summary>
     private static string[] DownloadBytes(HallStart hall) =>
         hall.log.Texts.Where(t => t.StartsWith("[QDVersionCheck] UpdateModule:") && t.Contains(", TotalDownloadBytes:"))

@@ -76,11 +76,23 @@ public sealed class PackageFaultsTests : IDisposable
         Assert.Equal(0, PartialBytes(sandbox));
     }
 
-    [Fact]
-    public void AManifestNotSignedByThePublisher_IsRefused_AndNoneOfItsCodeRuns()
+    [Theory]
+    [InlineData("signed by another key")]
+    [InlineData("changed after signing")]
+    public void AManifestNotSignedByThePublisher_IsRefused_AndNoneOfItsCodeRuns(string forgery)
     {
         using var intruder = ECDsa.Create(ECCurve.NamedCurves.nistP256);
-        using var service = new NewerModuleService(Path.Combine(_folder, "service"), signingKey: intruder);
+        using var service = new NewerModuleService(Path.Combine(_folder, "service"), signingKey: forgery == "signed by another key" ? intruder : null);
+        if (forgery == "changed after signing")
+        {
+            // Same size, an asset renamed, the hash file made to match: the publisher's signature is all that tells.
+            var manifest = Path.Combine(service.moduleFolders["QDGame1"], $"PackageManifest_QDGame1_{NewerModuleService.Version}.bytes");
+            var signed = File.ReadAllBytes(manifest);
+            var changed = System.Text.Encoding.Latin1.GetBytes(System.Text.Encoding.Latin1.GetString(signed).Replace("large.bytes", "LARGE.bytes"));
+            Assert.NotEqual(signed, changed);
+            File.WriteAllBytes(manifest, changed);
+            File.WriteAllText(Path.ChangeExtension(manifest, ".hash"), KezAsset.ManifestSerializer.ComputeHash(changed));
+        }
 
         using var run = new DesktopRun(data, display: null, "--headless", "--frames", "300", "--service", service.url);
         Assert.Equal(3, run.WaitForExit());
@@ -91,7 +103,7 @@ public sealed class PackageFaultsTests : IDisposable
         Assert.Contains("[QDVersionCheck] OnComplete, bResult:False", log);
         Assert.DoesNotContain(log, t => t.StartsWith("[QDGame1]"));
         Assert.Empty(Directory.GetFiles(sandbox, $"*_{NewerModuleService.Version}.*", SearchOption.AllDirectories));
-        Assert.Contains("start-up failed", run.stderr);
+        Assert.Contains("the update failure panel is up", run.stderr);
     }
 
     [SkippableFact]
@@ -105,7 +117,8 @@ public sealed class PackageFaultsTests : IDisposable
         {
             Assert.Equal(3, run.WaitForExit(90));
             var log = run.LogTexts();
-            Assert.Contains(log, t => t.StartsWith("[QDVersionCheck] UpdateModule, file:") && t.Contains("No space left on device") && t.Contains(Path.Combine(sandbox, "QDGame1", "CacheFiles")));
+            Assert.True(log.Any(t => t.StartsWith("[QDVersionCheck] UpdateModule, file:") && t.Contains("No space left on device") && t.Contains(Path.Combine(sandbox, "QDGame1", "CacheFiles"))),
+                string.Join("\n", log.Where(t => t.Contains("space", StringComparison.Ordinal) || t.Contains("UpdateModule", StringComparison.Ordinal))) + "\n" + run.Tail());
             Assert.False(File.Exists(Path.Combine(game1Manifests, "PackageManifest_QDGame1.version")));
         }
         var partial = PartialBytes(sandbox);
@@ -119,6 +132,9 @@ public sealed class PackageFaultsTests : IDisposable
     [Fact]
     public void KillsAtTwentyRandomMoments_ThenANormalStart_AlwaysRecover()
     {
+        // What a user's earlier sessions stored.
+        Directory.CreateDirectory(data);
+        File.WriteAllText(Path.Combine(data, "preferences.json"), """{"user":{"string":"kept 中文"},"volume":{"float":0.5}}""");
         using var service = new NewerModuleService(Path.Combine(_folder, "service"));
         var random = new Random(20);
         for (var i = 0; i < 20; i++)
@@ -133,8 +149,12 @@ public sealed class PackageFaultsTests : IDisposable
         Succeeds(Start(service.url));
         Assert.Empty(Directory.GetFiles(data, "*.part", SearchOption.AllDirectories));
         Assert.Empty(Directory.GetFiles(data, "*.tmp", SearchOption.AllDirectories));
+        Assert.Empty(Directory.GetFiles(data, "preferences.json.damaged-*"));
         using var preferences = JsonDocument.Parse(File.ReadAllText(Path.Combine(data, "preferences.json")));
-        Assert.True(preferences.RootElement.TryGetProperty("APPVER", out _));
+        var root = preferences.RootElement;
+        Assert.Equal("kept 中文", root.GetProperty("user").GetProperty("string").GetString());
+        Assert.Equal(0.5, root.GetProperty("volume").GetProperty("float").GetDouble());
+        Assert.True(root.TryGetProperty("APPVER", out _));
     }
 
     private string[] Start(string serviceUrl)

@@ -49,12 +49,15 @@ public sealed class StateBetweenStartsTests(Xunit.Abstractions.ITestOutputHelper
             Assert.Equal(NewerModuleService.LargeBytes / 2, partial);
             run.Kill();
         }
+        var version = Path.Combine(sandbox, "QDGame1", "ManifestFiles", "PackageManifest_QDGame1.version");
+        Assert.False(File.Exists(version));
 
         service.holdLargeFile = false;
         var log = Start(data, "--service", service.url);
         Assert.Contains("[QDVersionCheck] OnComplete, bResult:True", log);
         Assert.Equal([null, $"bytes={partial}-"], service.largeFileRanges);
         Assert.Equal(0, PartialBytes(sandbox));
+        Assert.Equal(NewerModuleService.Version, File.ReadAllText(version));
     }
 
     /// <summary>Runs the program headless for five seconds; the log texts of that run.</summary>

@@ -85,7 +85,7 @@ public static class PreferenceStore
                     _ => new JsonObject { ["string"] = (string)value },
                 };
             }
-            var temp = $"{path}.{Environment.ProcessId}.tmp";
+            var temp = LeftoverTemporaryFiles.NameFor(path);
             using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
             {
                 using (var writer = new Utf8JsonWriter(stream)) root.WriteTo(writer, _floatNames);
@@ -165,6 +165,7 @@ public static class PreferenceStore
             if (_values == null || !ReferenceEquals(root, _loadedRoot))
             {
                 var path = Path.Combine(root, FileName);
+                LeftoverTemporaryFiles.Delete(root, FileName);
                 _values = (File.Exists(path) ? Load(path, "starting empty") : null) ?? new Dictionary<string, object>(StringComparer.Ordinal);
                 _synced = new Dictionary<string, object>(_values, StringComparer.Ordinal);
                 _loadedRoot = root;

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Globalization;
 using System.IO.Hashing;
 using Engine;
@@ -47,11 +48,9 @@ public static class CacheSystem
     {
         try
         {
-            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16);
+            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 0, FileOptions.SequentialScan);
             if (stream.Length != b.FileSize) return $"{stream.Length} bytes, expected {b.FileSize}";
-            var crc = new Crc32();
-            crc.Append(stream);
-            var got = crc.GetCurrentHashAsUInt32().ToString(CultureInfo.InvariantCulture);
+            var got = Crc(stream).ToString(CultureInfo.InvariantCulture);
             return got == b.FileCRC ? null : $"CRC {got}, expected {b.FileCRC}";
         }
         catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
@@ -69,6 +68,23 @@ public static class CacheSystem
         {
             return e.Message;
         }
+    }
+
+    /// <summary>In large reads: the hash's own stream reading takes small ones and runs at a third of the speed.</summary>
+    private static uint Crc(FileStream stream)
+    {
+        var crc = new Crc32();
+        var buffer = ArrayPool<byte>.Shared.Rent(1 << 20);
+        try
+        {
+            int read;
+            while ((read = stream.Read(buffer, 0, buffer.Length)) > 0) crc.Append(buffer.AsSpan(0, read));
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
+        return crc.GetCurrentHashAsUInt32();
     }
 
     private static bool IsRecorded(PackageBundle b) =>

@@ -27,6 +27,7 @@ public sealed class InitializationOperation : StepOperation
         PackageManifest? manifest = null;
         if (_impl.mode == ePlayMode.HostPlayMode)
         {
+            LeftoverTemporaryFiles.Delete(PackagePaths.SandboxManifestFolder(name));
             var version = FileUtility.ReadAllText(PackagePaths.SandboxVersionPath(name));
             if (!string.IsNullOrEmpty(version))
             {

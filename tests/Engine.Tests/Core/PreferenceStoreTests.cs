@@ -51,12 +51,18 @@ public sealed class PreferenceStoreTests : IDisposable
         PreferenceStore.SetString("k", "old");
         PreferenceStore.Save();
 
-        // A crash mid-save leaves only a temporary file beside the real one.
+        // A crash mid-save leaves only a temporary file beside the real one, named for the writer's process; the
+        // next load removes it unless that process still runs (another instance writing right now; pid 1 always runs).
         var partial = writtenBytes < 0 ? complete : complete[..Math.Min(writtenBytes, complete.Length)];
-        File.WriteAllBytes(PreferenceStore.filePath + ".4242.tmp", partial);
+        var dead = PreferenceStore.filePath + $".{int.MaxValue}.tmp";
+        var running = PreferenceStore.filePath + ".1.tmp";
+        File.WriteAllBytes(dead, partial);
+        File.WriteAllBytes(running, partial);
         PreferenceStore.Reload();
         Assert.Equal("old", PreferenceStore.GetString("k"));
         Assert.Empty(_f.log.TextsAt(LogLevel.Error));
+        Assert.False(File.Exists(dead));
+        Assert.True(File.Exists(running));
     }
 
     [Theory]

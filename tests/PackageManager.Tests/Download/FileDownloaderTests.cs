@@ -65,10 +65,11 @@ public sealed class FileDownloaderTests
             await x.HeadAsync(200, size);
             await x.BodyAsync(data.AsMemory(0, size / 2)); // then the connection drops
         });
-        using var downloader = new FileDownloader(fx.cacheRoot, [File("f.bundle", data, server.Url("f"))], new DownloadOptions(1, 3, 30, threshold));
+        var time = new SteppedClock();
+        using var downloader = new FileDownloader(fx.cacheRoot, [File("f.bundle", data, server.Url("f"))], new DownloadOptions(1, 3, 3600, threshold), time);
 
         downloader.Start();
-        Finish(downloader);
+        FinishAdvancing(downloader, time);
 
         Assert.True(downloader.succeeded);
         Assert.Equal([null, resumes ? size / 2 : null], server.requests.Select(r => r.rangeFrom));
@@ -104,10 +105,11 @@ public sealed class FileDownloaderTests
                 await x.ServeAsync(data);
             }
         });
-        using var downloader = new FileDownloader(fx.cacheRoot, [File("f.bundle", data, server.Url("f"))], new DownloadOptions(1, 3, 30));
+        var time = new SteppedClock();
+        using var downloader = new FileDownloader(fx.cacheRoot, [File("f.bundle", data, server.Url("f"))], new DownloadOptions(1, 3, 3600), time);
 
         downloader.Start();
-        Finish(downloader);
+        FinishAdvancing(downloader, time);
 
         Assert.True(downloader.succeeded);
         Assert.Equal(2 * MiB, server.requests[1].rangeFrom);
@@ -127,10 +129,11 @@ public sealed class FileDownloaderTests
         var stale = fx.PathOf(leftover == "named for another CRC" ? "f.bundle.deadbeef.part" : $"f.bundle.{file.crc32:x8}.part");
         System.IO.File.WriteAllBytes(stale, junk);
         await using var server = new ScriptedServer(x => x.ServeAsync(data));
-        using var downloader = new FileDownloader(fx.cacheRoot, [file with { urls = [server.Url("f")] }], new DownloadOptions(1, 3, 30));
+        var time = new SteppedClock();
+        using var downloader = new FileDownloader(fx.cacheRoot, [file with { urls = [server.Url("f")] }], new DownloadOptions(1, 3, 3600), time);
 
         downloader.Start();
-        Finish(downloader);
+        FinishAdvancing(downloader, time);
 
         Assert.True(downloader.succeeded);
         Assert.Equal(firstRange, server.requests[0].rangeFrom);
@@ -157,10 +160,11 @@ public sealed class FileDownloaderTests
         };
         if (damage == "flipped byte") bad[50_000] ^= 0x10;
         await using var server = new ScriptedServer(x => x.ServeAsync(x.nth < badAnswers ? bad : data));
-        using var downloader = new FileDownloader(fx.cacheRoot, [File("f.bundle", data, server.Url("f"))], new DownloadOptions(1, 2, 30));
+        var time = new SteppedClock();
+        using var downloader = new FileDownloader(fx.cacheRoot, [File("f.bundle", data, server.Url("f"))], new DownloadOptions(1, 2, 3600), time);
 
         downloader.Start();
-        Finish(downloader);
+        FinishAdvancing(downloader, time);
 
         Assert.Equal(succeeds, downloader.succeeded);
         Assert.Equal(succeeds ? 2 : 3, server.requests.Count);
@@ -184,10 +188,11 @@ public sealed class FileDownloaderTests
         using var fx = new DownloadFixture();
         var data = Data(10_000);
         await using var server = new ScriptedServer(x => x.nth < badAnswers ? x.StatusAsync(code) : x.ServeAsync(data));
-        using var downloader = new FileDownloader(fx.cacheRoot, [File("f.bundle", data, server.Url("f"))], new DownloadOptions(1, retries, 30));
+        var time = new SteppedClock();
+        using var downloader = new FileDownloader(fx.cacheRoot, [File("f.bundle", data, server.Url("f"))], new DownloadOptions(1, retries, 3600), time);
 
         downloader.Start();
-        Finish(downloader);
+        FinishAdvancing(downloader, time);
 
         Assert.Equal(succeeds, downloader.succeeded);
         Assert.Equal(requests, server.requests.Count);
@@ -206,10 +211,11 @@ public sealed class FileDownloaderTests
         await using var server = new ScriptedServer(x => x.path == "main" ? x.StatusAsync(404) : x.ServeAsync(data));
         using var closed = new RefusingPort();
         var mainUrl = main == "404" ? server.Url("main") : closed.baseUrl + "/main";
-        using var downloader = new FileDownloader(fx.cacheRoot, [File("f.bundle", data, mainUrl, server.Url("fallback"))], new DownloadOptions(1, 1, 30));
+        var time = new SteppedClock();
+        using var downloader = new FileDownloader(fx.cacheRoot, [File("f.bundle", data, mainUrl, server.Url("fallback"))], new DownloadOptions(1, 1, 3600), time);
 
         downloader.Start();
-        Finish(downloader);
+        FinishAdvancing(downloader, time);
 
         Assert.True(downloader.succeeded);
         Assert.Equal(1, server.CountOf("fallback"));

@@ -43,10 +43,13 @@ public sealed class HostModeTests : IDisposable
         Assert.Equal("2.0.0", File.ReadAllText(KezAssets.GetSandBoxVersionPath("core")));
         Assert.Equal("2.0.0", core.version);
 
-        // The next start takes the sandbox manifest.
+        // The next start takes the sandbox manifest, and removes what a writer killed before its rename left.
+        var leftover = KezAssets.GetSandBoxVersionPath("core") + $".{int.MaxValue}.tmp";
+        File.WriteAllText(leftover, "2.0");
         KezAssets.TryDestroyPackage("core");
         var again = _w.Init("core", _w.Parameters());
         Assert.Equal("2.0.0", again.GetPackageVersion());
+        Assert.False(File.Exists(leftover));
     }
 
     [Fact]

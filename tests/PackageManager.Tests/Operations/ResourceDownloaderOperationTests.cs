@@ -1,6 +1,8 @@
+using System.Globalization;
 using Engine;
 using KezAsset;
 using PackageManager.Tests.Support;
+using TestSupport;
 
 namespace PackageManager.Tests.Operations;
 
@@ -43,6 +45,47 @@ public sealed class ResourceDownloaderOperationTests : IDisposable
     }
 
     [Fact]
+    public void TagDownloader_LogsItsProgressAtMostOnceASecond_AndItsEndWithTheTimeTaken()
+    {
+        var core = _w.Init("core", _w.Parameters());
+        KezAssets.SetDefaultPackage(core);
+        _w.Run(core.UpdatePackageManifestAsync("2.0.0"));
+        var downloader = KezAssets.CreateResourceDownloader("core", 10, 3, 180);
+        var shared = downloader.DownloadList.Single();
+        using var gate = new SemaphoreSlim(0);
+        _w.server.paced["core/" + shared.FileName] = gate;
+
+        downloader.BeginDownload();
+        // Each piece comes in during frames that leave the clock where it is; 0.3 s pass between pieces.
+        for (var piece = 1; piece <= FileServer.Pieces; piece++)
+        {
+            gate.Release();
+            var bytes = shared.FileSize * piece / FileServer.Pieces;
+            Assert.True(SpinWait.SpinUntil(() =>
+            {
+                _w.engine.Step(0);
+                return downloader.CurrentDownloadBytes == bytes && (piece < FileServer.Pieces || downloader.isDone);
+            }, EngineFixture.WorkGuard), $"piece {piece}");
+            if (piece < FileServer.Pieces) _w.engine.Step(0.3);
+        }
+
+        Assert.Equal(eOperationStatus.Succeed, downloader.Status);
+        var lines = _w.engine.log.Texts.Where(t => t.StartsWith("[KezAssets] download")).ToList();
+        // Pieces 5 and 9 come 1.2 s after the start and after the line before; the last piece ends it, with no line of its own.
+        string Line(int piece)
+        {
+            var bytes = shared.FileSize * piece / FileServer.Pieces;
+            var percent = (100.0 * bytes / shared.FileSize).ToString("0", CultureInfo.InvariantCulture);
+            return $"[KezAssets] downloading core: {bytes} of {shared.FileSize} bytes ({percent}%), ";
+        }
+        Assert.Collection(lines,
+            l => Assert.StartsWith(Line(5), l),
+            l => Assert.StartsWith(Line(9), l),
+            l => Assert.Equal($"[KezAssets] downloaded core: 1 files, {shared.FileSize} bytes in 2.7 s", l));
+        Assert.All(lines.Take(2), l => Assert.EndsWith(" MiB/s", l));
+    }
+
+    [Fact]
     public void TagDownloader_AFileMissingOnTheHost_ReportsTheFileAndFails()
     {
         var core = _w.Init("core", _w.Parameters());
@@ -59,6 +102,22 @@ public sealed class ResourceDownloaderOperationTests : IDisposable
         Assert.Equal(eOperationStatus.Failed, downloader.Status);
         Assert.Equal([shared.FileName], errors);
         Assert.False(File.Exists(PackagePaths.CacheFilePath(shared)));
+    }
+
+    [Fact]
+    public void APartialFile_NeverCountsAsCached_EvenAWholeOne()
+    {
+        var core = _w.Init("core", _w.Parameters());
+        KezAssets.SetDefaultPackage(core);
+        _w.Run(core.UpdatePackageManifestAsync("2.0.0"));
+        var shared = KezAssets.CreateResourceDownloader("core", 10, 3, 180).DownloadList.Single();
+        var partial = PackagePaths.CacheFilePath(shared) + "." + uint.Parse(shared.FileCRC, CultureInfo.InvariantCulture).ToString("x8") + ".part";
+        Directory.CreateDirectory(Path.GetDirectoryName(partial)!);
+        File.Copy(Path.Combine(_w.serverRoot, "core", shared.FileName), partial);
+
+        Assert.False(CacheSystem.IsCached(shared));
+        Assert.Equal("Bundle file is not downloaded : shared.bundle", core.LoadAssetSync("Config/cfg.txt").LastError);
+        Assert.Equal([shared.FileName], KezAssets.CreateResourceDownloader("core", 10, 3, 180).DownloadList.Select(b => b.FileName));
     }
 
     [Theory]

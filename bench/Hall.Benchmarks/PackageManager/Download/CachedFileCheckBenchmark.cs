@@ -10,7 +10,8 @@ namespace Hall.Benchmarks.PackageManager.Download;
 /// <summary>
 /// What checking the cached files of a module costs when its downloader list is built (size and CRC-32 of every
 /// file it would skip), against downloading the same bytes from a loopback server. Goal: the check a small fraction
-/// of the download (Ratio well under 0.1). The files are in the page cache, as right after a start that wrote them.
+/// of the download even there (the Ratio column stays empty: compare the two rows' times). The files are in the page
+/// cache, as right after a start that wrote them.
 /// Run: dotnet run -c Release --project bench/Hall.Benchmarks -- --filter '*CachedFileCheckBenchmark*'
 /// </summary>
 [MemoryDiagnoser, MinColumn, MedianColumn]
