@@ -247,6 +247,55 @@ public sealed class PipelineReplayTests(VirtualDisplay display) : WindowTest(dis
     }
 
     [Fact]
+    public void Fog_TurnsWhatLiesBeyondItsEndIntoTheFogColour_AndLeavesWhatIsNearerThanItsStart()
+    {
+        var camera = MainCamera();
+        camera.transform.position = new Vector3(0, 0, -5);
+        camera.transform.rotation = Quaternion.Identity;
+        RenderSettings.fog = true;
+        RenderSettings.fogColor = new Color(1, 0, 0);
+        (RenderSettings.fogStartDistance, RenderSettings.fogEndDistance) = (6, 15);
+        var near = new Vector3(-1, 0, 0);
+        var far = new Vector3(8, 0, 20);
+        Object("Near", MeshPrimitives.Cube(), near, Colored(BuiltInShaders.UnlitName, Color.white));
+        Object("Far", MeshPrimitives.Cube(), far, Colored(BuiltInShaders.LitName, Color.white), scale: new Vector3(3, 3, 3));
+
+        var img = window.Run();
+
+        var clear = At(img, camera, near);
+        var fogged = At(img, camera, far);
+        Assert.True(clear.All(v => v > 240), $"near {string.Join(",", clear)}");
+        Assert.True(fogged[0] > 240 && fogged[1] < 10 && fogged[2] < 10, $"far {string.Join(",", fogged)}");
+    }
+
+    [Fact]
+    public void AMirroredCamera_KeepsItsFrontFaces_OnlyWhileCullingIsInverted()
+    {
+        Camera Mirrored(string name, float x)
+        {
+            var camera = MainCamera();
+            camera.sceneObject.name = name;
+            camera.transform.position = new Vector3(0, 0, -5);
+            camera.transform.rotation = Quaternion.Identity;
+            camera.rect = new Rect(x, 0, 0.5f, 1);
+            camera.worldToCameraMatrix = camera.worldToCameraMatrix * Matrix4x4.CreateScale(-1, 1, 1);
+            return camera;
+        }
+        var inverted = Mirrored("Inverted", 0);
+        var plain = Mirrored("Plain", 0.5f);
+        Object("Card", MeshPrimitives.Quad(), Vector3.Zero, Colored(BuiltInShaders.UnlitName, Color.white)); // one-sided, facing the cameras
+        RenderPipeline.beginCameraRendering += (_, c) => { if (c == inverted) Graphics.invertCulling = true; };
+        RenderPipeline.endCameraRendering += (_, c) => { if (c == inverted) Graphics.invertCulling = false; };
+
+        var img = window.Run();
+
+        var kept = At(img, inverted, Vector3.Zero);
+        var culled = At(img, plain, Vector3.Zero);
+        Assert.True(kept.All(v => v > 240), $"with culling inverted {string.Join(",", kept)}");
+        Assert.True(culled[0] < 10 && culled[2] > 60, $"without, only the background {string.Join(",", culled)}");
+    }
+
+    [Fact]
     public void AStencilOverride_BlendsOverlappingShapesOncePerPixel()
     {
         var camera = MainCamera();

@@ -84,10 +84,9 @@ public sealed class ContentAssetsTests : IDisposable
         {
             ".mesh" => Mesh.FromAsset(new MeshAsset("a", bytes)),
             ".mat" => (object?)Material.FromAsset(new MaterialAsset("a", bytes)),
-            _ => null,
+            _ => Shader.FromAsset(new ShaderAsset("a", bytes)),
         };
         Assert.Null(loaded);
-        if (path.EndsWith(".shader")) return;
         Assert.Single(f.log.TextsAt(LogLevel.Error), l => l.Contains("'a' is damaged"));
     }
 }

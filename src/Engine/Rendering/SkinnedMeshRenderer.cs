@@ -3,8 +3,9 @@ using System.Numerics;
 namespace Engine.Rendering;
 
 /// <summary>
-/// Draws a mesh bent by bones. The skinned copy is made on the CPU when the renderer was seen in the last
-/// frame, or every frame when <see cref="updateWhenOffscreen"/> is set (which also keeps its bounds exact).
+/// Draws a mesh bent by bones. The skinned copy is made on the CPU once before it is first drawn, then when the
+/// renderer was seen in the last frame, or every frame when <see cref="updateWhenOffscreen"/> is set (which also
+/// keeps its bounds exact).
 /// </summary>
 public sealed class SkinnedMeshRenderer : Renderer
 {
@@ -36,6 +37,7 @@ public sealed class SkinnedMeshRenderer : Renderer
     }
 
     internal override Mesh? drawnMesh => _hasSkinned ? _skinned : sharedMesh;
+    internal bool hasSkinned => _hasSkinned;
 
     /// <summary>Recomputes the skinned copy from the bones' current poses.</summary>
     public void UpdateSkin()

@@ -331,13 +331,14 @@ public sealed class PipelineRecordingTests : IDisposable
     }
 
     [Fact]
-    public void Draws_LeaveOutOtherRenderingLayers_AndShadowOnlyRenderers_WhichStillCast()
+    public void Draws_LeaveOutOtherRenderingLayers_ShadowOnlyRenderersAndPassesSwitchedOff()
     {
         Camera("Main");
         Sun(new Vector3(0.3f, -1, 0.2f));
         Cube("Plain", Vector3.Zero);
         Cube("Ghost", new Vector3(2, 0, 0)).shadowCastingMode = ShadowCastingMode.ShadowsOnly;
         Cube("Tagged", new Vector3(-2, 0, 0)).renderingLayerMask = 2;
+        Cube("NoCaster", new Vector3(0, 2, 0)).sharedMaterial!.SetShaderPassEnabled("ShadowCaster", false);
         var feature = new MarkerFeature { marker = "_Layer2", Event = RenderPassEvent.AfterRenderingTransparents };
         UseFeatures(feature);
         _f.Step(); // creates the feature's pass
@@ -348,8 +349,8 @@ public sealed class PipelineRecordingTests : IDisposable
         string[] Drawn(string tag) => [.. Draws().Where(d => d.shaderPass!.lightMode.name == tag).Select(d => d.renderer!.name).Order()];
         Assert.Equal(["Ghost", "Plain", "Tagged"], Drawn("ShadowCaster"));
         var forward = Draws().Where(d => d.shaderPass!.lightMode.name == "ForwardLit").Select(d => d.renderer!.name).ToList();
-        Assert.Equal(["Plain", "Tagged"], forward[..2].Order());
-        Assert.Equal(["Tagged"], forward[2..]); // the feature's draw takes rendering layer 2 only
+        Assert.Equal(["NoCaster", "Plain", "Tagged"], forward[..3].Order());
+        Assert.Equal(["Tagged"], forward[3..]); // the feature's draw takes rendering layer 2 only
     }
 
     [Fact]
@@ -374,6 +375,45 @@ public sealed class PipelineRecordingTests : IDisposable
         asset.supportsHDR = true;
         GraphicsDevice.SetSupportedFormats(GraphicsFormat.R8G8B8A8_UNorm);
         Assert.Equal(GraphicsFormat.R8G8B8A8_UNorm, Drawn());
+    }
+
+    [Fact]
+    public void ThePipelinesObjectSteps_DrawTheThreeStandardTags_AndNoOther()
+    {
+        Camera("Main");
+        var unlit = Shader.Find(BuiltInShaders.UnlitName)!.subShaders[0].passes[0];
+        Shader Tagged(string tag)
+        {
+            var tags = new Dictionary<string, string> { ["LightMode"] = tag };
+            return new Shader("Test/" + tag, [], [], [new SubShader(100, tags, [new ShaderPass(tag, tags, PassRenderState.Default, unlit.vertexSource, unlit.fragmentSource)])]);
+        }
+        foreach (var tag in new[] { "ForwardOnly", "ForwardLit", "DefaultUnlit", "SomethingElse" })
+            Cube(tag, Vector3.Zero, new Material(Tagged(tag)));
+        Cube("Untagged", Vector3.Zero, new Material(Shader.Find(BuiltInShaders.UnlitName)));
+        Cube("GlassForwardOnly", Vector3.Zero, new Material(Tagged("ForwardOnly")) { renderQueue = RenderQueue.Transparent });
+
+        _f.Step();
+
+        Assert.Equal(["DefaultUnlit", "ForwardLit", "ForwardOnly", "Untagged"], Draws().Take(4).Select(d => d.renderer!.name).Order());
+        Assert.Equal(["GlassForwardOnly"], Draws().Skip(4).Select(d => d.renderer!.name));
+    }
+
+    [Theory]
+    [InlineData(CameraClearFlags.Skybox, "clear color depth stencil", true)]
+    [InlineData(CameraClearFlags.SolidColor, "clear color depth stencil", false)]
+    [InlineData(CameraClearFlags.Depth, "clear depth stencil", false)]
+    [InlineData(CameraClearFlags.Nothing, null, false)]
+    public void ABaseCameraClears_AsItsFlagsSay_AndDrawsTheBackgroundOnlyForTheSky(CameraClearFlags flags, string? clear, bool background)
+    {
+        Camera("Main").clearFlags = flags;
+        Cube("Box", Vector3.Zero);
+
+        _f.Step();
+
+        var lines = CameraLines("Main");
+        Assert.Equal(clear, lines.FirstOrDefault(l => l.StartsWith("clear")));
+        var sky = lines.IndexOf("draw Quad Hidden/Background:DefaultUnlit");
+        Assert.Equal(background, sky > lines.IndexOf("end DrawOpaqueObjects") && sky < lines.IndexOf("begin DrawTransparentObjects"));
     }
 
     [Fact]

@@ -102,6 +102,11 @@ public sealed class SceneContentTests : IDisposable
         skin.bones = [root.transform, bone.transform];
         skin.updateWhenOffscreen = true;
         skin.sharedMaterial = Lit();
+        var unseen = new SceneObject("Unseen").AddComponent<SkinnedMeshRenderer>();
+        unseen.sharedMesh = mesh;
+        unseen.bones = [root.transform, bone.transform];
+        unseen.sharedMaterial = Lit();
+        _f.Step(); // both skinned once, straight
 
         bone.transform.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2); // bend the top 90 degrees
         _f.Step();
@@ -110,6 +115,7 @@ public sealed class SceneContentTests : IDisposable
         Assert.Equal(-1f, tip.X, 3);
         Assert.Equal(1f, tip.Y, 3);
         Assert.Equal(1.1f, skin.bounds.max.Y, 3); // no camera sees it, yet its bounds follow the bend
+        Assert.Equal(new Vector3(0, 2, 0), unseen.drawnMesh!.vertices[1]); // without the flag an unseen skin is left as it was
     }
 
     [Fact]

@@ -91,7 +91,7 @@ public static class RenderPipeline
     {
         var last = Clock.frameCount - 1;
         foreach (var r in RenderObjects.renderers)
-            if (r is SkinnedMeshRenderer s && s.isDrawn && (s.updateWhenOffscreen || s.visibleFrame >= last || s.visibleFrame < 0))
+            if (r is SkinnedMeshRenderer s && s.isDrawn && (s.updateWhenOffscreen || s.visibleFrame >= last || !s.hasSkinned))
                 s.UpdateSkin();
     }
 
