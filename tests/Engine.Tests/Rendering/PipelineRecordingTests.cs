@@ -244,6 +244,7 @@ public sealed class PipelineRecordingTests : IDisposable
         Assert.Equal(["camera Mirror", "camera Main", "camera Overlay"], lines.Where(l => l.StartsWith("camera ")));
         Assert.Equal("target Reflection", CameraLines("Mirror").First(l => l.StartsWith("target")));
         Assert.Equal("target _CameraColorTexture", CameraLines("Main").First(l => l.StartsWith("target")));
+
     }
 
     [Fact]
@@ -449,5 +450,25 @@ public sealed class PipelineRecordingTests : IDisposable
     {
         public override void Create() { }
         public override void AddRenderPasses(PipelineRenderer renderer, RenderingData renderingData) => callback(renderingData.cameraData.camera);
+    }
+
+    [Fact]
+    public void ACameraAskedToDrawOnItsOwnFromInsideAPass_IsRefused_AndTheCameraBeingRecordedGoesOn()
+    {
+        Camera("Main");
+        var mirror = Camera("Mirror");
+        mirror.enabled = false;
+        Cube("Box", Vector3.Zero);
+        var feature = new MarkerFeature { marker = "_Inside" };
+        UseFeatures(feature);
+        _f.Step();
+        feature.passes[0].during = context => RenderPipeline.RenderSingleCamera(context, mirror);
+
+        _f.Step(frames: 2);
+
+        Assert.Equal(["camera Main"], Lines().Where(l => l.StartsWith("camera ")));
+        var lines = CameraLines("Main");
+        Assert.True(lines.IndexOf("float _Inside 1") < lines.IndexOf("begin DrawTransparentObjects"));
+        Assert.Single(_f.log.TextsAt(LogLevel.Warning), t => t.Contains("'Mirror' cannot be drawn on its own while 'Main' records"));
     }
 }
