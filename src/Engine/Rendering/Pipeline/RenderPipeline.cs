@@ -20,6 +20,8 @@ public static class RenderPipeline
     private static readonly List<CameraFrame> _frames = [];
     private static readonly List<PipelineRenderer> _renderers = [];
     private static readonly HashSet<RendererFeature> _failed = [];
+    // A pass that throws keeps running (its fault may pass) but is logged once per step, not every frame.
+    private static readonly HashSet<(RenderPass pass, bool cleanup)> _failedPasses = [];
     private static readonly Comparison<Camera> _byDepth = (a, b) => a.depth.CompareTo(b.depth);
     private static RenderPipelineAsset? _asset;
     private static int _depth;
@@ -132,6 +134,7 @@ public static class RenderPipeline
             }
         _renderers.Clear();
         _failed.Clear();
+        _failedPasses.Clear();
         foreach (var f in _frames) f.Dispose();
         _frames.Clear();
     }
@@ -331,7 +334,7 @@ public static class RenderPipeline
             catch (Exception e)
             {
                 cmd.Clear();
-                Log.Error($"[RenderPipeline] {pass} failed for camera '{camera.name}': {e}");
+                if (_failedPasses.Add((pass, false))) Log.Error($"[RenderPipeline] {pass} failed for camera '{camera.name}': {e}");
             }
         }
         // The camera's canvases go over what it drew (an overlay's UI over its base's picture).
@@ -343,7 +346,7 @@ public static class RenderPipeline
         foreach (var pass in frame.passes)
         {
             try { pass.OnCameraCleanup(cmd); }
-            catch (Exception e) { Log.Error($"[RenderPipeline] {pass} camera clean-up failed: {e}"); }
+            catch (Exception e) { if (_failedPasses.Add((pass, true))) Log.Error($"[RenderPipeline] {pass} camera clean-up failed: {e}"); }
         }
         _context.ExecuteCommandBuffer(cmd);
         cmd.Clear();
