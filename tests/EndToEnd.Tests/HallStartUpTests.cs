@@ -131,8 +131,10 @@ public sealed class HallStartUpTests : IDisposable
         using var files = new StallingFiles(service) { stall = stall };
         using (var hall = new HallStart(_data, files.url))
         {
-            hall.StepUntil(() => files.stalledRequests > 0, 0.1, 600, EngineFixture.WorkGuard, workMayHang: false);
-            // Only the limits on the stepped clock end the stall: frames of 5 s, each waiting briefly for the other work.
+            // Everything but the stalled file done first, so that the long frames below judge no real work.
+            hall.StepUntil(() => files.stalledRequests > 0 && hall.log.Texts.Any(t => t.StartsWith("[QDVersionCheck] OnDownloadComplete, module:QDCore")),
+                0.1, 600, EngineFixture.WorkGuard, workMayHang: false);
+            // Only the limits on the stepped clock end the stall: frames of 5 s, each waiting briefly for other work.
             hall.StepUntil(() => hall.log.Contains(Failure), 5.0, 400, TimeSpan.FromMilliseconds(50), workMayHang: true);
             hall.Step(3);
 

@@ -117,7 +117,8 @@ public sealed class PackageFaultsTests : IDisposable
         {
             Assert.Equal(3, run.WaitForExit(90));
             var log = run.LogTexts();
-            Assert.Contains(log, t => t.StartsWith("[QDVersionCheck] UpdateModule, file:") && t.Contains("No space left on device") && t.Contains(Path.Combine(sandbox, "QDGame1", "CacheFiles")));
+            Assert.True(log.Any(t => t.StartsWith("[QDVersionCheck] UpdateModule, file:") && t.Contains("No space left on device") && t.Contains(Path.Combine(sandbox, "QDGame1", "CacheFiles"))),
+                string.Join("\n", log.Where(t => t.Contains("space", StringComparison.Ordinal) || t.Contains("UpdateModule", StringComparison.Ordinal))) + "\n" + run.Tail());
             Assert.False(File.Exists(Path.Combine(game1Manifests, "PackageManifest_QDGame1.version")));
         }
         var partial = PartialBytes(sandbox);
