@@ -7,6 +7,8 @@ namespace Engine.Rendering;
 internal static class RenderObjects
 {
     public static readonly List<Renderer> renderers = [];
+    /// <summary>The skinned ones among <see cref="renderers"/>, in the same order.</summary>
+    public static readonly List<SkinnedMeshRenderer> skinned = [];
     public static readonly List<Camera> cameras = [];
     public static readonly List<Light> lights = [];
 

@@ -98,4 +98,16 @@ public sealed class SkinnedMeshRenderer : Renderer
     }
 
     private int Clamp(int i) => Math.Clamp(i, 0, _boneMatrices.Length - 1);
+
+    internal override void OnAttached()
+    {
+        base.OnAttached();
+        RenderObjects.Add(RenderObjects.skinned, this);
+    }
+
+    internal override void OnDetached()
+    {
+        base.OnDetached();
+        RenderObjects.Remove(RenderObjects.skinned, this);
+    }
 }

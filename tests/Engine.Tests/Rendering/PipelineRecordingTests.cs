@@ -149,6 +149,13 @@ public sealed class PipelineRecordingTests : IDisposable
         Assert.True(seen.isVisible);
         Assert.False(behind.isVisible || wrongLayer.isVisible || off.isVisible || inactive.isVisible);
         Assert.True(edge.isVisible);
+
+        // Visibility follows from frame to frame: out of view, into view, switched off.
+        seen.transform.position = new Vector3(0, 0, -30);
+        behind.transform.position = Vector3.Zero;
+        edge.enabled = false;
+        _f.Step();
+        Assert.Equal((false, true, false), (seen.isVisible, behind.isVisible, edge.isVisible));
     }
 
     [Fact]

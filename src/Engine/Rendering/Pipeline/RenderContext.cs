@@ -126,7 +126,11 @@ public sealed class RenderContext
         for (var i = 0; i < _itemCount; i++)
         {
             ref var item = ref _items[sorted ? _keys[i].order : i];
-            item.renderer.visibleFrame = frameNo;
+            if (item.renderer.visibleFrame != frameNo)
+            {
+                item.renderer.visibleFrame = frameNo;
+                RenderPipeline.drawnSinceLastFrame.Add(item.renderer);
+            }
             ref var c = ref commands.AddBlank();
             c.kind = RenderCommandKind.DrawMesh;
             c.renderer = item.renderer;
