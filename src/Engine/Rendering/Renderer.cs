@@ -89,7 +89,6 @@ public abstract class Renderer : Component
     internal virtual Matrix4x4 drawMatrix => transform.localToWorldMatrix;
 
     internal int visibleFrame = -1;
-    internal int shownFrame = -1;
 
     private int _cacheEpoch = -1;
     private Bounds _cachedBounds;

@@ -126,11 +126,7 @@ public sealed class RenderContext
         for (var i = 0; i < _itemCount; i++)
         {
             ref var item = ref _items[sorted ? _keys[i].order : i];
-            if (item.renderer.visibleFrame != frameNo)
-            {
-                item.renderer.visibleFrame = frameNo;
-                RenderPipeline.drawnSinceLastFrame.Add(item.renderer);
-            }
+            item.renderer.visibleFrame = frameNo;
             ref var c = ref commands.AddBlank();
             c.kind = RenderCommandKind.DrawMesh;
             c.renderer = item.renderer;

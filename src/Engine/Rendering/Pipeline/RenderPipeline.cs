@@ -94,31 +94,8 @@ public static class RenderPipeline
         for (var i = 0; i < _cameras.Count; i++)
             if (_cameras[i].isDrawn) RenderStack(_cameras[i], withStack: true, notify: true);
         _cameras.Clear();
-        UpdateVisibility();
-    }
-
-    /// <summary>Renderers whose last drawn frame moved since the last frame's visibility was settled.</summary>
-    internal static readonly List<Renderer> drawnSinceLastFrame = [];
-    private static readonly List<Renderer> _shown = [];
-
-    // Each renderer is visible when drawn in this frame; only those seen last frame or drawn since can change.
-    private static void UpdateVisibility()
-    {
         var frameNo = Clock.frameCount;
-        foreach (var r in _shown)
-            if (r.visibleFrame != frameNo) r.isVisible = false;
-        _shown.Clear();
-        foreach (var r in drawnSinceLastFrame)
-        {
-            if (r.visibleFrame != frameNo) r.isVisible = false;
-            else if (r.shownFrame != frameNo)
-            {
-                r.isVisible = true;
-                r.shownFrame = frameNo;
-                _shown.Add(r);
-            }
-        }
-        drawnSinceLastFrame.Clear();
+        foreach (var r in RenderObjects.renderers) r.isVisible = r.visibleFrame == frameNo;
     }
 
     private static void UpdateSkins()
@@ -166,8 +143,6 @@ public static class RenderPipeline
     {
         DisposeRenderers();
         DrawnRenderers.Reset();
-        drawnSinceLastFrame.Clear();
-        _shown.Clear();
         _asset = null;
         _depth = 0;
         _recording = null;
