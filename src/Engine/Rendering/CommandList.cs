@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.CompilerServices;
 using Engine.Rendering.Pipeline;
 
 namespace Engine.Rendering;
@@ -34,6 +35,7 @@ public sealed class CommandList
     }
 
     /// <summary>A new command at the end, all default, to be filled in place (no copy of the large value).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal ref RenderCommand AddBlank()
     {
         if (count == _items.Length) Array.Resize(ref _items, _items.Length * 2);
