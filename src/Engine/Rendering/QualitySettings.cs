@@ -30,7 +30,11 @@ public static class QualitySettings
         set => _assets[_level] = value;
     }
 
-    /// <summary>The finest level of detail used (0 the finest; 1 skips it).</summary>
+    /// <summary>
+    /// The finest level of detail used (0 the finest; 1 skips it) and the bias on the switching distances, for
+    /// level-of-detail groups. Every renderer here draws its one mesh, so they change nothing drawn; code that
+    /// sets them for a while (a reflection) can still save and restore them.
+    /// </summary>
     public static int maximumLODLevel { get; set; }
     public static float lodBias { get; set; } = 1f;
 

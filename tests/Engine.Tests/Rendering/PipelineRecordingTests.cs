@@ -244,6 +244,7 @@ public sealed class PipelineRecordingTests : IDisposable
         Assert.Equal(["camera Mirror", "camera Main", "camera Overlay"], lines.Where(l => l.StartsWith("camera ")));
         Assert.Equal("target Reflection", CameraLines("Mirror").First(l => l.StartsWith("target")));
         Assert.Equal("target _CameraColorTexture", CameraLines("Main").First(l => l.StartsWith("target")));
+
     }
 
     [Fact]
@@ -449,5 +450,74 @@ public sealed class PipelineRecordingTests : IDisposable
     {
         public override void Create() { }
         public override void AddRenderPasses(PipelineRenderer renderer, RenderingData renderingData) => callback(renderingData.cameraData.camera);
+    }
+
+    [Fact]
+    public void ACameraAskedToDrawOnItsOwnFromInsideAPass_IsRefused_AndTheCameraBeingRecordedGoesOn()
+    {
+        Camera("Main");
+        var mirror = Camera("Mirror");
+        mirror.enabled = false;
+        Cube("Box", Vector3.Zero);
+        var feature = new MarkerFeature { marker = "_Inside" };
+        UseFeatures(feature);
+        _f.Step();
+        feature.passes[0].during = context => RenderPipeline.RenderSingleCamera(context, mirror);
+
+        _f.Step(frames: 2);
+
+        Assert.Equal(["camera Main"], Lines().Where(l => l.StartsWith("camera ")));
+        var lines = CameraLines("Main");
+        Assert.True(lines.IndexOf("float _Inside 1") < lines.IndexOf("begin DrawTransparentObjects"));
+        Assert.Single(_f.log.TextsAt(LogLevel.Warning), t => t.Contains("'Mirror' cannot be drawn on its own while 'Main' records"));
+    }
+
+    [Fact]
+    public void FailingFeaturesAndPasses_AreLoggedOnce_AndTheRestOfTheFrameDraws()
+    {
+        Camera("Main");
+        Cube("Box", Vector3.Zero);
+        string[] steps = ["creation", "add-passes", "execute", "clean-up"];
+        GraphicsSettings.renderPipelineAsset = RenderPipelineAsset.WithOneRenderer("Failing",
+            [.. steps.Select(s => new FailingFeature(s)), new MarkerFeature { marker = "_Good", Event = RenderPassEvent.AfterRenderingTransparents }]);
+
+        _f.Step(frames: 3);
+
+        var lines = CameraLines("Main");
+        Assert.Contains("float _Good 1", lines);
+        Assert.Equal(["Box", "Box"], Draws().Select(d => d.renderer!.name)); // the opaque step's draw and the good feature's
+        var errors = _f.log.TextsAt(LogLevel.Error);
+        Assert.Equal(steps.Length, errors.Count);
+        Assert.All(steps, s => Assert.Single(errors, e => e.Contains($"broken {s}")));
+    }
+
+    private sealed class FailingFeature(string step) : RendererFeature
+    {
+        private Pass? _pass;
+
+        public override void Create()
+        {
+            if (step == "creation") throw new InvalidOperationException("broken creation");
+            _pass = new Pass(step) { renderPassEvent = RenderPassEvent.AfterRenderingOpaques };
+        }
+
+        public override void AddRenderPasses(PipelineRenderer renderer, RenderingData renderingData)
+        {
+            if (step == "add-passes") throw new InvalidOperationException("broken add-passes");
+            renderer.EnqueuePass(_pass!);
+        }
+
+        private sealed class Pass(string step) : RenderPass
+        {
+            public override void Execute(RenderContext context, RenderingData renderingData)
+            {
+                if (step == "execute") throw new InvalidOperationException("broken execute");
+            }
+
+            public override void OnCameraCleanup(CommandBuffer cmd)
+            {
+                if (step == "clean-up") throw new InvalidOperationException("broken clean-up");
+            }
+        }
     }
 }

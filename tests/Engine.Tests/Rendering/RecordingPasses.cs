@@ -10,6 +10,7 @@ internal sealed class MarkerPass : RenderPass
     private readonly ShaderTagId _tag;
     public RenderStateBlock block = new(RenderStateMask.Nothing);
     public uint renderingLayers = uint.MaxValue;
+    public Action<RenderContext>? during;
     public int cleanups;
 
     public MarkerPass(string marker, RenderPassEvent evt, string tag = "ForwardLit")
@@ -27,6 +28,7 @@ internal sealed class MarkerPass : RenderPass
             cmd.SetGlobalFloat(_marker, 1f);
             context.ExecuteCommandBuffer(cmd);
             cmd.Clear();
+            during?.Invoke(context);
             var drawing = new DrawingSettings(_tag, new SortingSettings(renderingData.cameraData.camera) { criteria = SortingCriteria.CommonOpaque });
             var filter = new FilteringSettings(RenderQueueRange.all, renderingLayerMask: renderingLayers);
             context.DrawRenderers(renderingData.cullResults, ref drawing, ref filter, ref block);

@@ -20,9 +20,13 @@ public static class RenderPipeline
     private static readonly List<CameraFrame> _frames = [];
     private static readonly List<PipelineRenderer> _renderers = [];
     private static readonly HashSet<RendererFeature> _failed = [];
+    // A pass that throws keeps running (its fault may pass) but is logged once per step, not every frame.
+    private static readonly HashSet<(RenderPass pass, bool cleanup)> _failedPasses = [];
     private static readonly Comparison<Camera> _byDepth = (a, b) => a.depth.CompareTo(b.depth);
     private static RenderPipelineAsset? _asset;
     private static int _depth;
+    private static Camera? _recording;
+    private static bool _refusedLogged;
 
     /// <summary>Moves at the start of each frame and after every camera notification (where code may move objects).</summary>
     internal static int epoch { get; private set; }
@@ -49,11 +53,18 @@ public static class RenderPipeline
     /// <summary>
     /// Draws <paramref name="camera"/> on its own now, within <paramref name="context"/>, into its target texture
     /// (or the screen), whether or not it is enabled; no stack and no notification (a reflection camera drawn
-    /// from inside another camera's notification).
+    /// from inside another camera's notification). Refused, with a warning, while a camera records its passes.
     /// </summary>
     public static void RenderSingleCamera(RenderContext context, Camera camera)
     {
         if (!Component.IsAlive(camera)) return;
+        if (_recording != null)
+        {
+            // Its targets, queue and globals would replace those of the camera being recorded, halfway through.
+            if (!_refusedLogged) Log.Warning($"[RenderPipeline] '{camera.name}' cannot be drawn on its own while '{_recording.name}' records its passes; draw it from the camera notification");
+            _refusedLogged = true;
+            return;
+        }
         EnsureAsset();
         epoch++;
         RenderStack(camera, withStack: false, notify: false);
@@ -123,6 +134,7 @@ public static class RenderPipeline
             }
         _renderers.Clear();
         _failed.Clear();
+        _failedPasses.Clear();
         foreach (var f in _frames) f.Dispose();
         _frames.Clear();
     }
@@ -133,6 +145,8 @@ public static class RenderPipeline
         DrawnRenderers.Reset();
         _asset = null;
         _depth = 0;
+        _recording = null;
+        _refusedLogged = false;
         beginCameraRendering = null;
         endCameraRendering = null;
     }
@@ -210,6 +224,14 @@ public static class RenderPipeline
     }
 
     private static void RenderCamera(CameraFrame frame, Camera camera, PipelineCameraData? data, RenderTexture color, bool isOverlay, bool hdr, bool notifyEnd)
+    {
+        _recording = camera;
+        try { RecordCamera(frame, camera, data, color, isOverlay, hdr); }
+        finally { _recording = null; }
+        if (notifyEnd) Notify(endCameraRendering, camera);
+    }
+
+    private static void RecordCamera(CameraFrame frame, Camera camera, PipelineCameraData? data, RenderTexture color, bool isOverlay, bool hdr)
     {
         var asset = _asset!;
         var rd = frame.data;
@@ -312,7 +334,7 @@ public static class RenderPipeline
             catch (Exception e)
             {
                 cmd.Clear();
-                Log.Error($"[RenderPipeline] {pass} failed for camera '{camera.name}': {e}");
+                if (_failedPasses.Add((pass, false))) Log.Error($"[RenderPipeline] {pass} failed for camera '{camera.name}': {e}");
             }
         }
         // The camera's canvases go over what it drew (an overlay's UI over its base's picture).
@@ -324,14 +346,13 @@ public static class RenderPipeline
         foreach (var pass in frame.passes)
         {
             try { pass.OnCameraCleanup(cmd); }
-            catch (Exception e) { Log.Error($"[RenderPipeline] {pass} camera clean-up failed: {e}"); }
+            catch (Exception e) { if (_failedPasses.Add((pass, true))) Log.Error($"[RenderPipeline] {pass} camera clean-up failed: {e}"); }
         }
         _context.ExecuteCommandBuffer(cmd);
         cmd.Clear();
         _context.Append(new RenderCommand { kind = RenderCommandKind.EndCamera, camera = camera, stateBlock = -1 });
         frame.passes.Clear();
         queue.Clear();
-        if (notifyEnd) Notify(endCameraRendering, camera);
     }
 
     private static void BindCamera(CameraRenderData cd)
