@@ -317,6 +317,24 @@ public sealed class PipelineReplayTests(VirtualDisplay display) : WindowTest(dis
     }
 
     [Fact]
+    public void AMaterialThatSetsNothing_DrawsTheShadersDefaults_AfterOneThatSetItsOwn()
+    {
+        var camera = MainCamera();
+        camera.transform.position = new Vector3(0, 0, -5);
+        camera.transform.rotation = Quaternion.Identity;
+        var red = new Vector3(-1, 0, -1); // nearer: drawn first
+        var plain = new Vector3(1, 0, 0);
+        Object("Red", MeshPrimitives.Cube(), red, Colored(BuiltInShaders.UnlitName, new Color(1, 0, 0)));
+        Object("Plain", MeshPrimitives.Cube(), plain, new Material(Shader.Find(BuiltInShaders.UnlitName)));
+
+        var img = window.Run();
+
+        Assert.True(At(img, camera, red) is [> 240, < 10, < 10], "the red cube");
+        var drawn = At(img, camera, plain);
+        Assert.True(drawn.All(v => v > 240), $"the default white, not the last colour set {string.Join(",", drawn)}");
+    }
+
+    [Fact]
     public void AStencilOverride_BlendsOverlappingShapesOncePerPixel()
     {
         var camera = MainCamera();
