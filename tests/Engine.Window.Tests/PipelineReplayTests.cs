@@ -75,6 +75,32 @@ public sealed class PipelineReplayTests(VirtualDisplay display) : WindowTest(dis
     }
 
     [Fact]
+    public void AMeshNoLongerDrawn_GivesItsGpuBuffersBack_AndOneDrawnAgainIsUploadedAgain()
+    {
+        MainCamera();
+        var first = MeshPrimitives.Cube();
+        var second = MeshPrimitives.Sphere(0.5f);
+        var box = Object("Box", first, Vector3.Zero, Colored(BuiltInShaders.UnlitName, new Color(1, 0, 0)));
+        const int unused = CommandReplayer.UnusedMeshReplays;
+        var held = new List<(bool first, bool second)>();
+        var host = new WindowHost(f.world, new WindowOptions { width = 64, height = 64, frames = 3 * unused, hidden = true, targetFps = 1000 });
+        host.frameDrawn += () =>
+        {
+            held.Add((host.replayer!.HoldsGpuMesh(first), host.replayer.HoldsGpuMesh(second)));
+            if (held.Count == 1) box.mesh = second; // the first mesh is replaced
+            if (held.Count == 2 * unused) box.mesh = first; // and comes back
+        };
+
+        Assert.Equal(3 * unused, host.Run());
+
+        Assert.Equal((true, false), held[0]);
+        Assert.Equal((true, true), held[2 * unused - 2]); // kept a while: it may be drawn again soon
+        Assert.Equal((false, true), held[2 * unused - 1]);
+        Assert.Equal((true, true), held[2 * unused]);
+        Assert.Equal((true, false), held[3 * unused - 1]);
+    }
+
+    [Fact]
     public void EveryPassOfThePipelinesShaders_CompilesInEveryKeywordVariant()
     {
         var failures = new List<string>();
