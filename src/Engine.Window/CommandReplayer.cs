@@ -14,6 +14,8 @@ internal sealed unsafe class CommandReplayer : IDisposable
 {
     private readonly WindowHost _host;
     private readonly Dictionary<Mesh, GpuMesh> _meshes = [];
+    private readonly List<Mesh> _unusedMeshes = [];
+    private int _replays;
     private readonly Dictionary<(ShaderPass pass, ulong keywords), GpuProgram?> _programs = [];
     private readonly HashSet<string> _failedShaders = new(StringComparer.Ordinal);
     private readonly Dictionary<(GpuTexture color, GpuTexture depth), uint> _mixedTargets = [];
@@ -42,6 +44,15 @@ internal sealed unsafe class CommandReplayer : IDisposable
     private RenderState? _state;
     private bool _boundScreen = true;
     private int _targetWidth, _targetHeight;
+
+    /// <summary>
+    /// A mesh not drawn in this many replays gives its GPU buffers back (checked as often): nothing says when a mesh
+    /// is destroyed or replaced, it is just never drawn again. One drawn again later is uploaded again.
+    /// </summary>
+    internal const int UnusedMeshReplays = 120;
+
+    /// <summary>Whether <paramref name="mesh"/> has GPU buffers here now.</summary>
+    internal bool HoldsGpuMesh(Mesh mesh) => _meshes.ContainsKey(mesh);
 
     public CommandReplayer(WindowHost host)
     {
@@ -86,6 +97,19 @@ internal sealed unsafe class CommandReplayer : IDisposable
             }
         }
         RestoreForRaylib();
+        if (++_replays % UnusedMeshReplays == 0) FreeUnusedMeshes();
+    }
+
+    private void FreeUnusedMeshes()
+    {
+        foreach (var (mesh, gpu) in _meshes)
+            if (_replays - gpu.lastDrawn > UnusedMeshReplays) _unusedMeshes.Add(mesh);
+        foreach (var mesh in _unusedMeshes)
+        {
+            _meshes[mesh].Dispose();
+            _meshes.Remove(mesh);
+        }
+        _unusedMeshes.Clear();
     }
 
     // ---- targets ----
@@ -195,7 +219,9 @@ internal sealed unsafe class CommandReplayer : IDisposable
         var uniforms = program.uniforms;
         for (var i = 0; i < uniforms.Length; i++) SetUniform(program, i, material, objectToWorld, viewProjection, blitSource);
         ApplyState(pass.state, material, block);
-        GpuMesh.For(_meshes, mesh).Draw(subMesh);
+        var gpu = GpuMesh.For(_meshes, mesh);
+        gpu.lastDrawn = _replays;
+        gpu.Draw(subMesh);
     }
 
     private GpuProgram? Program(ShaderPass pass, Material material)

@@ -12,6 +12,9 @@ internal sealed unsafe class GpuMesh : IDisposable
     private int[] _counts = [];
     private int _version = -1;
 
+    /// <summary>The replay that last drew it (the replayer frees meshes left undrawn).</summary>
+    public int lastDrawn;
+
     public static GpuMesh For(Dictionary<Mesh, GpuMesh> cache, Mesh mesh)
     {
         if (!cache.TryGetValue(mesh, out var gpu)) cache[mesh] = gpu = new GpuMesh();

@@ -75,6 +75,32 @@ public sealed class PipelineReplayTests(VirtualDisplay display) : WindowTest(dis
     }
 
     [Fact]
+    public void AMeshNoLongerDrawn_GivesItsGpuBuffersBack_AndOneDrawnAgainIsUploadedAgain()
+    {
+        MainCamera();
+        var first = MeshPrimitives.Cube();
+        var second = MeshPrimitives.Sphere(0.5f);
+        var box = Object("Box", first, Vector3.Zero, Colored(BuiltInShaders.UnlitName, new Color(1, 0, 0)));
+        const int unused = CommandReplayer.UnusedMeshReplays;
+        var held = new List<(bool first, bool second)>();
+        var host = new WindowHost(f.world, new WindowOptions { width = 64, height = 64, frames = 3 * unused, hidden = true, targetFps = 1000 });
+        host.frameDrawn += () =>
+        {
+            held.Add((host.replayer!.HoldsGpuMesh(first), host.replayer.HoldsGpuMesh(second)));
+            if (held.Count == 1) box.mesh = second; // the first mesh is replaced
+            if (held.Count == 2 * unused) box.mesh = first; // and comes back
+        };
+
+        Assert.Equal(3 * unused, host.Run());
+
+        Assert.Equal((true, false), held[0]);
+        Assert.Equal((true, true), held[2 * unused - 2]); // kept a while: it may be drawn again soon
+        Assert.Equal((false, true), held[2 * unused - 1]);
+        Assert.Equal((true, true), held[2 * unused]);
+        Assert.Equal((true, false), held[3 * unused - 1]);
+    }
+
+    [Fact]
     public void EveryPassOfThePipelinesShaders_CompilesInEveryKeywordVariant()
     {
         var failures = new List<string>();
@@ -293,6 +319,45 @@ public sealed class PipelineReplayTests(VirtualDisplay display) : WindowTest(dis
         var culled = At(img, plain, Vector3.Zero);
         Assert.True(kept.All(v => v > 240), $"with culling inverted {string.Join(",", kept)}");
         Assert.True(culled[0] < 10 && culled[2] > 60, $"without, only the background {string.Join(",", culled)}");
+    }
+
+    [Fact]
+    public void TwoCamerasSharingATexture_EachClearOnlyTheirOwnViewport()
+    {
+        var shared = new RenderTexture(new RenderTextureDescriptor(64, 64, GraphicsFormat.R8G8B8A8_UNorm, 16)) { name = "Shared" };
+        foreach (var (name, x, colour) in new[] { ("Left", 0f, new Color(1, 0, 0)), ("Right", 0.5f, new Color(0, 0, 1)) })
+        {
+            var camera = new SceneObject(name).AddComponent<Camera>();
+            camera.targetTexture = shared;
+            camera.rect = new Rect(x, 0, 0.5f, 1);
+            camera.clearFlags = CameraClearFlags.SolidColor;
+            camera.backgroundColor = colour;
+        }
+        float[]? read = null;
+
+        window.Run(frameDrawn: host => read = host.ReadPixels(shared));
+
+        float[] Texel(int x) => read!.AsSpan((32 * 64 + x) * 4, 3).ToArray();
+        Assert.Equal([1f, 0f, 0f], Texel(10));
+        Assert.Equal([0f, 0f, 1f], Texel(54));
+    }
+
+    [Fact]
+    public void AMaterialThatSetsNothing_DrawsTheShadersDefaults_AfterOneThatSetItsOwn()
+    {
+        var camera = MainCamera();
+        camera.transform.position = new Vector3(0, 0, -5);
+        camera.transform.rotation = Quaternion.Identity;
+        var red = new Vector3(-1, 0, -1); // nearer: drawn first
+        var plain = new Vector3(1, 0, 0);
+        Object("Red", MeshPrimitives.Cube(), red, Colored(BuiltInShaders.UnlitName, new Color(1, 0, 0)));
+        Object("Plain", MeshPrimitives.Cube(), plain, new Material(Shader.Find(BuiltInShaders.UnlitName)));
+
+        var img = window.Run();
+
+        Assert.True(At(img, camera, red) is [> 240, < 10, < 10], "the red cube");
+        var drawn = At(img, camera, plain);
+        Assert.True(drawn.All(v => v > 240), $"the default white, not the last colour set {string.Join(",", drawn)}");
     }
 
     [Fact]

@@ -9,7 +9,13 @@ public sealed class MeshRenderer : Renderer
     private Bounds _boundsLocal;
     private Bounds _boundsWorld;
 
-    public Mesh? mesh { get; set; }
+    private Mesh? _mesh;
+
+    public Mesh? mesh
+    {
+        get => _mesh;
+        set { _mesh = value; RenderObjects.Changed(); }
+    }
 
     public override Bounds bounds
     {
@@ -29,5 +35,5 @@ public sealed class MeshRenderer : Renderer
         }
     }
 
-    internal override Mesh? drawnMesh => mesh;
+    internal override Mesh? drawnMesh => _mesh;
 }

@@ -14,6 +14,9 @@ public abstract class Renderer : Component
     private bool _enabled = true;
     private ShadowCastingMode _shadowCastingMode = ShadowCastingMode.On;
 
+    private uint _renderingLayerMask = 1;
+
+    // The setters of what decides whether and with what a renderer is drawn tell the pipeline's table of drawn renderers.
     public bool enabled
     {
         get => _enabled;
@@ -27,13 +30,17 @@ public abstract class Renderer : Component
     }
     public bool receiveShadows { get; set; } = true;
     /// <summary>Bits matched against a draw's rendering layer filter; every renderer starts on layer 1.</summary>
-    public uint renderingLayerMask { get; set; } = 1;
+    public uint renderingLayerMask
+    {
+        get => _renderingLayerMask;
+        set { _renderingLayerMask = value; RenderObjects.Changed(); }
+    }
 
     /// <summary>The materials as shared with other renderers; one per sub-mesh (a sub-mesh without one is not drawn; a null one draws the error shader).</summary>
     public Material?[] sharedMaterials
     {
         get => _materials;
-        set { _materials = value ?? []; _instance = null; }
+        set { _materials = value ?? []; _instance = null; RenderObjects.Changed(); }
     }
 
     public Material? sharedMaterial
@@ -41,7 +48,11 @@ public abstract class Renderer : Component
         get => _materials.Length > 0 ? _materials[0] : null;
         set
         {
-            if (_materials.Length == 0) _materials = [value];
+            if (_materials.Length == 0)
+            {
+                _materials = [value];
+                RenderObjects.Changed();
+            }
             else _materials[0] = value;
             _instance = null;
         }

@@ -16,7 +16,13 @@ public sealed class SkinnedMeshRenderer : Renderer
     private Bounds _skinnedBounds;
     private bool _hasSkinned;
 
-    public Mesh? sharedMesh { get; set; }
+    private Mesh? _sharedMesh;
+
+    public Mesh? sharedMesh
+    {
+        get => _sharedMesh;
+        set { _sharedMesh = value; RenderObjects.Changed(); }
+    }
     /// <summary>The bone transforms, in the order of the mesh's bind poses.</summary>
     public Transform?[] bones { get; set; } = [];
     /// <summary>What the bounds follow when they are not computed from the skinned vertices.</summary>
@@ -50,6 +56,7 @@ public sealed class SkinnedMeshRenderer : Renderer
             _positions = new Vector3[count];
             _normals = new Vector3[count];
             _skinned = new Mesh(mesh.name + " (Skinned)");
+            RenderObjects.Changed();
         }
         if (_boneMatrices.Length != mesh.bindposes.Length) _boneMatrices = new Matrix4x4[mesh.bindposes.Length];
         var toLocal = transform.worldToLocalMatrix;
@@ -77,6 +84,7 @@ public sealed class SkinnedMeshRenderer : Renderer
         _skinned.normals = _normals;
         _skinned.MarkChanged();
         _skinnedBounds = _skinned.bounds.Transformed(transform.localToWorldMatrix);
+        if (!_hasSkinned) RenderObjects.Changed(); // drawn from the skinned copy from now on
         _hasSkinned = true;
     }
 

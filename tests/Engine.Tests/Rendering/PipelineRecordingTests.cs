@@ -417,32 +417,46 @@ public sealed class PipelineRecordingTests : IDisposable
         Assert.Equal(background, sky > lines.IndexOf("end DrawOpaqueObjects") && sky < lines.IndexOf("begin DrawTransparentObjects"));
     }
 
-    [Fact]
-    public void ChangesMadeWhileOneCameraRecords_ReachTheNextCamerasCullingAndShadows()
+    public static TheoryData<string, string[]> ChangesWhileRecording => new()
+    {
+        { "disabled", [] },
+        { "inactive", [] },
+        { "layer", [] },
+        { "no shadows", ["ForwardLit Cube Grey"] },
+        { "rendering layers", ["ShadowCaster Cube Grey"] },
+        { "mesh", ["ForwardLit Sphere Grey", "ShadowCaster Sphere Grey"] },
+        { "materials", ["ForwardLit Cube Red", "ShadowCaster Cube Red"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(ChangesWhileRecording))]
+    public void AChangeMadeWhileOneCameraRecords_ReachesTheNextCamerasCullingShadowsAndDraws(string change, string[] secondDraws)
     {
         Camera("First");
-        var second = Camera("Second", depth: 1);
-        second.cullingMask = ~(1 << 3);
+        Camera("Second", depth: 1).cullingMask = ~(1 << 3);
         Sun(new Vector3(0, -1, 0.3f));
-        var off = Cube("Off", Vector3.Zero);
-        var moved = Cube("Moved", Vector3.Zero);
-        var noShadow = Cube("NoShadow", Vector3.Zero);
+        var box = Cube("Box", Vector3.Zero, new Material(Shader.Find(BuiltInShaders.LitName)) { name = "Grey" });
+        var sphere = MeshPrimitives.Sphere(0.5f);
+        sphere.name = "Sphere";
         GraphicsSettings.renderPipelineAsset = RenderPipelineAsset.WithOneRenderer("Test", new CallbackFeature(camera =>
         {
             if (camera.name != "First") return;
-            off.enabled = false;
-            moved.sceneObject.layer = 3;
-            noShadow.shadowCastingMode = ShadowCastingMode.Off;
+            switch (change)
+            {
+                case "disabled": box.enabled = false; break;
+                case "inactive": box.sceneObject.SetActive(false); break;
+                case "layer": box.sceneObject.layer = 3; break;
+                case "no shadows": box.shadowCastingMode = ShadowCastingMode.Off; break;
+                case "rendering layers": box.renderingLayerMask = 0; break;
+                case "mesh": box.mesh = sphere; break;
+                case "materials": box.sharedMaterials = [new Material(Shader.Find(BuiltInShaders.LitName)) { name = "Red" }]; break;
+            }
         }));
 
         _f.Step();
 
-        List<string> Drawn(string camera, string lightMode) =>
-            [.. Draws(camera).Where(d => d.shaderPass!.lightMode.name == lightMode).Select(d => d.renderer!.name).Order()];
-        Assert.Equal(["Moved", "NoShadow", "Off"], Drawn("First", "ForwardLit"));
-        Assert.Equal(["Moved"], Drawn("First", "ShadowCaster")); // its own shadow map is drawn after the change
-        Assert.Equal(["NoShadow"], Drawn("Second", "ForwardLit"));
-        Assert.Empty(Drawn("Second", "ShadowCaster"));
+        Assert.Equal(secondDraws, Draws("Second").Select(d => $"{d.shaderPass!.lightMode.name} {d.mesh!.name} {d.material!.name}").Order());
+        Assert.NotEmpty(Draws("First")); // culled before the change
     }
 
     /// <summary>Runs a callback when it is asked for its passes (after the camera's culling), queues none.</summary>

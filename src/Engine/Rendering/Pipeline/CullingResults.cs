@@ -5,6 +5,9 @@ public sealed class CullingResults
 {
     internal readonly List<Renderer> renderers = [];
     internal readonly List<VisibleLight> lights = [];
+    // The same renderers as places in the table of drawn renderers it was culled from (valid while that stays current).
+    internal readonly List<int> drawnIndices = [];
+    internal int drawnGeneration = -1;
 
     public IReadOnlyList<Renderer> visibleRenderers => renderers;
     public IReadOnlyList<VisibleLight> visibleLights => lights;

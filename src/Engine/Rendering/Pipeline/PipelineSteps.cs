@@ -18,7 +18,7 @@ internal static class PipelineSteps
 internal sealed class MainLightShadowPass : RenderPass
 {
     private RenderTextureHandle? _map;
-    private readonly List<Renderer> _casters = [];
+    private readonly List<int> _casters = []; // places in the table of drawn renderers
 
     public MainLightShadowPass()
     {
@@ -51,9 +51,9 @@ internal sealed class MainLightShadowPass : RenderPass
         for (var i = 0; i < drawn.Length; i++)
         {
             ref readonly var e = ref drawn[i];
-            if (!e.castsShadows || (mask & e.layerBit) == 0) continue;
+            if (e.shadowCastingMode == ShadowCastingMode.Off || (mask & e.layerBit) == 0) continue;
             if (Vector3.Distance(e.bounds.center, eye) - e.reach > reach) continue;
-            _casters.Add(DrawnRenderers.Get(i));
+            _casters.Add(i);
             if (any) bounds.Encapsulate(e.bounds); else { bounds = e.bounds; any = true; }
         }
         var cmd = CommandBufferPool.Get("MainLightShadow");

@@ -16,6 +16,8 @@ public sealed class RenderContext
         public int subMesh;
         public Material material;
         public ShaderPass pass;
+        /// <summary>Its place in the table of drawn renderers, or -1.</summary>
+        public int drawn;
     }
 
     // What a draw is sorted by, the criteria not asked for left at 0; no references, so sorting moves little.
@@ -85,63 +87,96 @@ public sealed class RenderContext
         var camera = drawingSettings.sortingSettings.camera ?? cullingResults.camera;
         var eye = camera?.cameraToWorldMatrix.Translation ?? Vector3.Zero;
         var criteria = drawingSettings.sortingSettings.criteria;
-        var list = cullingResults.renderers;
-        var range = filteringSettings.renderQueueRange;
         var epoch = RenderPipeline.epoch;
-        var standard = DrawsStandardTag(ref drawingSettings);
-        var over = drawingSettings.overrideMaterial;
-        ShaderPass? overPass = null;
-        if (over?.shader.activeSubShader is { passes.Count: > 0 } overSub)
-            overPass = overSub.passes[Math.Clamp(drawingSettings.overrideMaterialPassIndex, 0, overSub.passes.Count - 1)];
-        // Neighbours mostly share materials: their passes are looked up once per run of the same material.
-        Material? known = null;
-        var knownQueue = 0;
-        var knownPasses = 0;
-        for (var r = 0; r < list.Count; r++)
+        var lookup = new PassLookup(ref drawingSettings, filteringSettings.renderQueueRange);
+        var layers = filteringSettings.layerMask;
+        var renderingLayers = filteringSettings.renderingLayerMask;
+        if (cullingResults.drawnGeneration == DrawnRenderers.generation && DrawnRenderers.IsCurrent(epoch))
         {
-            var renderer = list[r];
-            if ((filteringSettings.layerMask & (1 << renderer.sceneObject.layer)) == 0) continue;
-            if ((renderer.renderingLayerMask & filteringSettings.renderingLayerMask) == 0) continue;
-            if (renderer.shadowCastingMode == ShadowCastingMode.ShadowsOnly) continue;
-            var mesh = renderer.drawnMesh;
-            if (mesh == null) continue;
-            var materials = renderer.sharedMaterials;
-            var distance = Vector3.DistanceSquared(renderer.FrameBounds(epoch).center, eye);
-            for (var sub = 0; sub < mesh.subMeshCount && sub < materials.Length; sub++)
+            // What the renderers hold is in the table the culling used, packed: no visit to each renderer.
+            var drawn = DrawnRenderers.entries;
+            var indices = cullingResults.drawnIndices;
+            for (var r = 0; r < indices.Count; r++)
             {
-                var material = materials[sub] ?? ErrorMaterial;
-                if (material != known)
-                {
-                    known = material;
-                    knownQueue = material.renderQueue;
-                    knownPasses = range.Contains(knownQueue) ? FindPasses(material, ref drawingSettings, standard, over, overPass) : 0;
-                }
-                for (var k = 0; k < knownPasses; k++)
-                    AddItem(renderer, mesh, sub, _materialPasses[k].material, _materialPasses[k].pass, knownQueue, distance, criteria);
+                var index = indices[r];
+                ref readonly var e = ref drawn[index];
+                if ((layers & e.layerBit) == 0 || (e.renderingLayerMask & renderingLayers) == 0) continue;
+                if (e.shadowCastingMode == ShadowCastingMode.ShadowsOnly || e.mesh == null) continue;
+                AddDraws(e.renderer, e.mesh, e.materials, Vector3.DistanceSquared(e.bounds.center, eye), index, ref lookup, ref drawingSettings, criteria);
+            }
+        }
+        else
+        {
+            // Something changed since the culling (or the results come from elsewhere): each renderer as it stands.
+            var list = cullingResults.renderers;
+            for (var r = 0; r < list.Count; r++)
+            {
+                var renderer = list[r];
+                if ((layers & (1 << renderer.sceneObject.layer)) == 0 || (renderer.renderingLayerMask & renderingLayers) == 0) continue;
+                if (renderer.shadowCastingMode == ShadowCastingMode.ShadowsOnly || renderer.drawnMesh is not { } mesh) continue;
+                AddDraws(renderer, mesh, renderer.sharedMaterials, Vector3.DistanceSquared(renderer.FrameBounds(epoch).center, eye), -1, ref lookup, ref drawingSettings, criteria);
             }
         }
         var sorted = criteria != SortingCriteria.None;
         if (sorted) _keys.AsSpan(0, _itemCount).Sort();
         var block = stateBlock.mask == RenderStateMask.Nothing ? -1 : frame.AddStateBlock(stateBlock);
-        var list2 = frame;
+        var commands = frame;
         var frameNo = Clock.frameCount;
+        var table = DrawnRenderers.entries;
         for (var i = 0; i < _itemCount; i++)
         {
             ref var item = ref _items[sorted ? _keys[i].order : i];
             item.renderer.visibleFrame = frameNo;
-            ref var c = ref list2.AddBlank();
+            ref var c = ref commands.AddBlank();
             c.kind = RenderCommandKind.DrawMesh;
             c.renderer = item.renderer;
             c.mesh = item.mesh;
             c.intValue = item.subMesh;
             c.material = item.material;
             c.shaderPass = item.pass;
-            c.matrix = item.renderer.FrameMatrix(epoch);
+            c.matrix = item.drawn >= 0 ? table[item.drawn].matrix : item.renderer.FrameMatrix(epoch);
             c.stateBlock = block;
             c.camera = camera;
         }
         Array.Clear(_items, 0, _itemCount);
         _itemCount = 0;
+    }
+
+    /// <summary>What one draw call looks passes up with; neighbours mostly share materials, so the last material's passes are kept.</summary>
+    private struct PassLookup
+    {
+        public readonly RenderQueueRange range;
+        public readonly bool standard;
+        public readonly Material? over;
+        public readonly ShaderPass? overPass;
+        public Material? known;
+        public int knownQueue;
+        public int knownPasses;
+
+        public PassLookup(ref DrawingSettings drawingSettings, RenderQueueRange range)
+        {
+            this.range = range;
+            standard = DrawsStandardTag(ref drawingSettings);
+            over = drawingSettings.overrideMaterial;
+            if (over?.shader.activeSubShader is { passes.Count: > 0 } overSub)
+                overPass = overSub.passes[Math.Clamp(drawingSettings.overrideMaterialPassIndex, 0, overSub.passes.Count - 1)];
+        }
+    }
+
+    private void AddDraws(Renderer renderer, Mesh mesh, Material?[] materials, float distance, int drawn, ref PassLookup lookup, ref DrawingSettings drawingSettings, SortingCriteria criteria)
+    {
+        for (var sub = 0; sub < mesh.subMeshCount && sub < materials.Length; sub++)
+        {
+            var material = materials[sub] ?? ErrorMaterial;
+            if (material != lookup.known)
+            {
+                lookup.known = material;
+                lookup.knownQueue = material.renderQueue;
+                lookup.knownPasses = lookup.range.Contains(lookup.knownQueue) ? FindPasses(material, ref drawingSettings, lookup.standard, lookup.over, lookup.overPass) : 0;
+            }
+            for (var k = 0; k < lookup.knownPasses; k++)
+                AddItem(renderer, mesh, sub, _materialPasses[k].material, _materialPasses[k].pass, lookup.knownQueue, distance, criteria, drawn);
+        }
     }
 
     // The (material, pass) pairs a material is drawn with, in tag order, into _materialPasses; their count.
@@ -167,19 +202,19 @@ public sealed class RenderContext
         return n;
     }
 
-    /// <summary>Draws the shadow-caster pass of each renderer in <paramref name="casters"/> (for shadow maps).</summary>
-    internal void DrawShadowCasters(List<Renderer> casters, ShaderTagId tag)
+    /// <summary>Draws the shadow-caster pass of each renderer at <paramref name="casters"/>, places in the current table of drawn renderers (for shadow maps).</summary>
+    internal void DrawShadowCasters(List<int> casters, ShaderTagId tag)
     {
-        var list = frame;
-        var epoch = RenderPipeline.epoch;
+        var commands = frame;
+        var drawn = DrawnRenderers.entries;
         Material? known = null;
         ShaderPass? knownPass = null;
         for (var i = 0; i < casters.Count; i++)
         {
-            var renderer = casters[i];
-            var mesh = renderer.drawnMesh;
+            ref readonly var e = ref drawn[casters[i]];
+            var mesh = e.mesh;
             if (mesh == null) continue;
-            var materials = renderer.sharedMaterials;
+            var materials = e.materials;
             for (var sub = 0; sub < mesh.subMeshCount && sub < materials.Length; sub++)
             {
                 if (materials[sub] is not { } material) continue;
@@ -189,27 +224,27 @@ public sealed class RenderContext
                     knownPass = material.shader.activeSubShader?.FindPass(tag) is { } p && material.IsPassEnabled(tag) ? p : null;
                 }
                 if (knownPass == null) continue;
-                ref var c = ref list.AddBlank();
+                ref var c = ref commands.AddBlank();
                 c.kind = RenderCommandKind.DrawMesh;
-                c.renderer = renderer;
+                c.renderer = e.renderer;
                 c.mesh = mesh;
                 c.intValue = sub;
                 c.material = material;
                 c.shaderPass = knownPass;
-                c.matrix = renderer.FrameMatrix(epoch);
+                c.matrix = e.matrix;
                 c.stateBlock = -1;
             }
         }
     }
 
-    private void AddItem(Renderer renderer, Mesh mesh, int sub, Material material, ShaderPass pass, int queue, float distance, SortingCriteria criteria)
+    private void AddItem(Renderer renderer, Mesh mesh, int sub, Material material, ShaderPass pass, int queue, float distance, SortingCriteria criteria, int drawn)
     {
         if (_itemCount == _items.Length)
         {
             Array.Resize(ref _items, _items.Length * 2);
             Array.Resize(ref _keys, _items.Length);
         }
-        _items[_itemCount] = new DrawItem { renderer = renderer, mesh = mesh, subMesh = sub, material = material, pass = pass };
+        _items[_itemCount] = new DrawItem { renderer = renderer, mesh = mesh, subMesh = sub, material = material, pass = pass, drawn = drawn };
         _keys[_itemCount] = new SortKey
         {
             queue = (criteria & SortingCriteria.RenderQueue) != 0 ? queue : 0,

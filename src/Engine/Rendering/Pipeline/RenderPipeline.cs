@@ -426,6 +426,7 @@ public static class RenderPipeline
     {
         results.camera = camera;
         results.renderers.Clear();
+        results.drawnIndices.Clear();
         results.lights.Clear();
         var frustum = new Frustum(viewProjection);
         var mask = camera.cullingMask;
@@ -434,8 +435,11 @@ public static class RenderPipeline
         for (var i = 0; i < drawn.Length; i++)
         {
             ref readonly var e = ref drawn[i];
-            if ((mask & e.layerBit) != 0 && frustum.Touches(e.bounds)) results.renderers.Add(DrawnRenderers.Get(i));
+            if ((mask & e.layerBit) == 0 || !frustum.Touches(e.bounds)) continue;
+            results.renderers.Add(e.renderer);
+            results.drawnIndices.Add(i);
         }
+        results.drawnGeneration = DrawnRenderers.generation;
         foreach (var light in RenderObjects.lights)
         {
             if (!light.isDrawn) continue;
