@@ -322,6 +322,45 @@ public sealed class PipelineReplayTests(VirtualDisplay display) : WindowTest(dis
     }
 
     [Fact]
+    public void TwoCamerasSharingATexture_EachClearOnlyTheirOwnViewport()
+    {
+        var shared = new RenderTexture(new RenderTextureDescriptor(64, 64, GraphicsFormat.R8G8B8A8_UNorm, 16)) { name = "Shared" };
+        foreach (var (name, x, colour) in new[] { ("Left", 0f, new Color(1, 0, 0)), ("Right", 0.5f, new Color(0, 0, 1)) })
+        {
+            var camera = new SceneObject(name).AddComponent<Camera>();
+            camera.targetTexture = shared;
+            camera.rect = new Rect(x, 0, 0.5f, 1);
+            camera.clearFlags = CameraClearFlags.SolidColor;
+            camera.backgroundColor = colour;
+        }
+        float[]? read = null;
+
+        window.Run(frameDrawn: host => read = host.ReadPixels(shared));
+
+        float[] Texel(int x) => read!.AsSpan((32 * 64 + x) * 4, 3).ToArray();
+        Assert.Equal([1f, 0f, 0f], Texel(10));
+        Assert.Equal([0f, 0f, 1f], Texel(54));
+    }
+
+    [Fact]
+    public void AMaterialThatSetsNothing_DrawsTheShadersDefaults_AfterOneThatSetItsOwn()
+    {
+        var camera = MainCamera();
+        camera.transform.position = new Vector3(0, 0, -5);
+        camera.transform.rotation = Quaternion.Identity;
+        var red = new Vector3(-1, 0, -1); // nearer: drawn first
+        var plain = new Vector3(1, 0, 0);
+        Object("Red", MeshPrimitives.Cube(), red, Colored(BuiltInShaders.UnlitName, new Color(1, 0, 0)));
+        Object("Plain", MeshPrimitives.Cube(), plain, new Material(Shader.Find(BuiltInShaders.UnlitName)));
+
+        var img = window.Run();
+
+        Assert.True(At(img, camera, red) is [> 240, < 10, < 10], "the red cube");
+        var drawn = At(img, camera, plain);
+        Assert.True(drawn.All(v => v > 240), $"the default white, not the last colour set {string.Join(",", drawn)}");
+    }
+
+    [Fact]
     public void AStencilOverride_BlendsOverlappingShapesOncePerPixel()
     {
         var camera = MainCamera();

@@ -82,12 +82,9 @@ public sealed class QDMainPC : IQDMainNative
             .AddRetry(new RetryStrategyOptions<WebRequest>
             {
                 MaxRetryAttempts = Retries,
-                BackoffType = DelayBackoffType.Exponential,
-                UseJitter = true,
-                Delay = TimeSpan.FromSeconds(0.5),
-                MaxDelay = TimeSpan.FromSeconds(4),
+                MaxDelay = RetryWaits.Max,
                 ShouldHandle = args => ValueTask.FromResult(args.Outcome.Result is { } r && IsTransient(r)),
-                DelayGenerator = args => ValueTask.FromResult(RetryAfter(args.Outcome.Result, time)),
+                DelayGenerator = args => ValueTask.FromResult<TimeSpan?>(RetryAfter(args.Outcome.Result, time) ?? RetryWaits.After(args.AttemptNumber)),
                 OnRetry = args =>
                 {
                     Log.Warning($"[QDMainPC] {what} try {args.AttemptNumber + 1} of {Retries + 1}: {Describe(args.Outcome.Result!)}; trying again in {args.RetryDelay.TotalSeconds:0.0} s");
@@ -146,9 +143,9 @@ public sealed class QDMainPC : IQDMainNative
     {
         if (r == null || !r.responseHeaders.TryGetValue("Retry-After", out var value)) return null;
         if (int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var seconds))
-            return TimeSpan.FromSeconds(Math.Min(seconds, 4));
+            return RetryWaits.Capped(TimeSpan.FromSeconds(seconds));
         return DateTimeOffset.TryParse(value, CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal, out var at)
-            ? TimeSpan.FromTicks(Math.Clamp((at - time.GetUtcNow()).Ticks, 0, TimeSpan.FromSeconds(4).Ticks))
+            ? RetryWaits.Capped(at - time.GetUtcNow())
             : null;
     }
 

@@ -20,8 +20,8 @@ namespace KezAsset.Download;
 /// every <c>timeoutSeconds</c>, counted from sending the request and restarted each time that much has arrived. So a
 /// server that never answers, sends headers and falls silent, or trickles bytes below that rate is cut off. There is
 /// no limit on a whole file: a large file on a slow but working line still finishes.</item>
-/// <item>A failed attempt is tried again after a wait that grows from about <see cref="FirstRetryDelay"/> (exponential,
-/// with jitter, at most <see cref="MaxRetryDelay"/>; a Retry-After answer within that cap is honoured), each retry
+/// <item>A failed attempt is tried again after a wait of <see cref="RetryWaits"/> (from about half a second, doubled
+/// each try, with jitter, at most <see cref="MaxRetryDelay"/>; a Retry-After answer within that cap is honoured), each retry
 /// logged as a warning. Attempts take the file's URLs in turn; a 404 takes that URL out of the turn. A file fails
 /// when its <c>retries</c> further attempts are spent or no URL is left; that yields a
 /// <see cref="DownloadFileError"/> and stops the download: nothing new starts, transfers in flight and waits are
@@ -45,8 +45,7 @@ public sealed class FileDownloader : IDisposable
     /// <summary>Bytes an attempt must receive within each time-out span to count as making progress.</summary>
     public const int ProgressQuota = 64 * 1024;
 
-    public static readonly TimeSpan FirstRetryDelay = TimeSpan.FromSeconds(0.5);
-    public static readonly TimeSpan MaxRetryDelay = TimeSpan.FromSeconds(4);
+    public static readonly TimeSpan MaxRetryDelay = RetryWaits.Max;
 
     const int BufferSize = 256 * 1024;
     static readonly TimeSpan LockPollInterval = TimeSpan.FromMilliseconds(100);
@@ -233,14 +232,11 @@ public sealed class FileDownloader : IDisposable
             .AddRetry(new RetryStrategyOptions<Outcome>
             {
                 MaxRetryAttempts = Math.Max(1, _options.retries),
-                BackoffType = DelayBackoffType.Exponential,
-                UseJitter = true,
-                Delay = FirstRetryDelay,
                 MaxDelay = MaxRetryDelay,
                 ShouldHandle = args => ValueTask.FromResult(_options.retries > 0 && args.Outcome.Result is { kind: eOutcome.Retry } && job.HasLiveUrl()),
-                DelayGenerator = args => ValueTask.FromResult(args.Outcome.Result.retryAfter is { } wait
-                    ? (TimeSpan?)TimeSpan.FromTicks(Math.Clamp(wait.Ticks, 0, MaxRetryDelay.Ticks))
-                    : null),
+                DelayGenerator = args => ValueTask.FromResult<TimeSpan?>(args.Outcome.Result.retryAfter is { } wait
+                    ? RetryWaits.Capped(wait)
+                    : RetryWaits.After(args.AttemptNumber)),
                 OnRetry = args =>
                 {
                     var failed = args.Outcome.Result;

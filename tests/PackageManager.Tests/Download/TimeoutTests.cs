@@ -82,7 +82,7 @@ public sealed class TimeoutTests
     }
 
     [Theory]
-    [InlineData(null, 0.1, 4.0)]
+    [InlineData(null, 0.375, 0.5)]
     [InlineData("2", 2.0, 2.0)]
     [InlineData("120", 4.0, 4.0)]
     public async Task A_503_waits_before_the_next_try_honouring_Retry_After_within_the_cap(string? retryAfter, double atLeast, double atMost)
