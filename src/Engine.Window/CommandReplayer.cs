@@ -43,6 +43,8 @@ internal sealed unsafe class CommandReplayer : IDisposable
     private readonly uint[] _units = new uint[32];
     private RenderState? _state;
     private bool _boundScreen = true;
+    // The last plain draw's program, material and pass while only draws have followed it.
+    private (GpuProgram? program, Material? material, ShaderPass? pass) _last;
     private int _targetWidth, _targetHeight;
 
     /// <summary>
@@ -69,11 +71,13 @@ internal sealed unsafe class CommandReplayer : IDisposable
         _program = 0;
         Array.Clear(_units);
         _state = null;
+        _last = default;
         BindScreen();
         var commands = list.commands;
         for (var i = 0; i < commands.Length; i++)
         {
             ref readonly var c = ref commands[i];
+            if (c.kind != RenderCommandKind.DrawMesh) _last = default;
             switch (c.kind)
             {
                 case RenderCommandKind.SetRenderTarget: Bind(c.texture, c.texture2); break;
@@ -216,9 +220,21 @@ internal sealed unsafe class CommandReplayer : IDisposable
             _program = program.id;
         }
         var viewProjection = _view * _projection;
-        var uniforms = program.uniforms;
-        for (var i = 0; i < uniforms.Length; i++) SetUniform(program, i, material, objectToWorld, viewProjection, blitSource);
-        ApplyState(pass.state, material, block);
+        var again = (program, material, pass);
+        var plain = blitSource == null && block == null;
+        if (plain && _last == again)
+        {
+            // Nothing but draws since one of the same material and pass (without a state block): only the object's
+            // matrix can differ.
+            if (program.objectToWorldIndex >= 0) SetUniform(program, program.objectToWorldIndex, material, objectToWorld, viewProjection, null);
+        }
+        else
+        {
+            var uniforms = program.uniforms;
+            for (var i = 0; i < uniforms.Length; i++) SetUniform(program, i, material, objectToWorld, viewProjection, blitSource);
+            ApplyState(pass.state, material, block);
+            _last = plain ? again : default;
+        }
         var gpu = GpuMesh.For(_meshes, mesh);
         gpu.lastDrawn = _replays;
         gpu.Draw(subMesh);

@@ -31,7 +31,11 @@ internal sealed unsafe class GpuProgram : IDisposable
         _vectors = new System.Numerics.Vector4[uniforms.Length];
         _matrices = new System.Numerics.Matrix4x4[uniforms.Length];
         _known = new bool[uniforms.Length];
+        objectToWorldIndex = Array.FindIndex(uniforms, u => u.propertyId == ObjectToWorld);
     }
+
+    /// <summary>The uniform of the object's own matrix, or -1: the one value that differs between draws of one material.</summary>
+    public int objectToWorldIndex { get; }
 
     public uint id { get; private set; }
     public Uniform[] uniforms { get; }
