@@ -12,13 +12,19 @@ public sealed class ResourceDownloaderOperationTests : IDisposable
 
     public void Dispose() => _w.Dispose();
 
-    [Fact]
-    public void TagDownloader_FetchesOnlyTheMissingFiles_IntoTheCache()
+    /// <summary>The default package "core" at its 2.0.0 manifest, with a downloader of its tag.</summary>
+    private (ResourcePackage core, ResourceDownloaderOperation downloader) UpdatedCore()
     {
         var core = _w.Init("core", _w.Parameters());
         KezAssets.SetDefaultPackage(core);
         _w.Run(core.UpdatePackageManifestAsync("2.0.0"));
-        var downloader = KezAssets.CreateResourceDownloader("core", 10, 3, 180);
+        return (core, KezAssets.CreateResourceDownloader("core", 10, 3, 180));
+    }
+
+    [Fact]
+    public void TagDownloader_FetchesOnlyTheMissingFiles_IntoTheCache()
+    {
+        var (core, downloader) = UpdatedCore();
         var shared = downloader.DownloadList.Single();
         var progress = new List<long>();
         var done = new List<string>();
@@ -47,10 +53,7 @@ public sealed class ResourceDownloaderOperationTests : IDisposable
     [Fact]
     public void TagDownloader_LogsItsProgressAtMostOnceASecond_AndItsEndWithTheTimeTaken()
     {
-        var core = _w.Init("core", _w.Parameters());
-        KezAssets.SetDefaultPackage(core);
-        _w.Run(core.UpdatePackageManifestAsync("2.0.0"));
-        var downloader = KezAssets.CreateResourceDownloader("core", 10, 3, 180);
+        var (core, downloader) = UpdatedCore();
         var shared = downloader.DownloadList.Single();
         using var gate = new SemaphoreSlim(0);
         _w.server.paced["core/" + shared.FileName] = gate;
@@ -107,10 +110,8 @@ public sealed class ResourceDownloaderOperationTests : IDisposable
     [Fact]
     public void APartialFile_NeverCountsAsCached_EvenAWholeOne()
     {
-        var core = _w.Init("core", _w.Parameters());
-        KezAssets.SetDefaultPackage(core);
-        _w.Run(core.UpdatePackageManifestAsync("2.0.0"));
-        var shared = KezAssets.CreateResourceDownloader("core", 10, 3, 180).DownloadList.Single();
+        var (core, first) = UpdatedCore();
+        var shared = first.DownloadList.Single();
         var partial = PackagePaths.CacheFilePath(shared) + "." + uint.Parse(shared.FileCRC, CultureInfo.InvariantCulture).ToString("x8") + ".part";
         Directory.CreateDirectory(Path.GetDirectoryName(partial)!);
         File.Copy(Path.Combine(_w.serverRoot, "core", shared.FileName), partial);
