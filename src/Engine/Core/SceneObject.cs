@@ -30,7 +30,7 @@ public sealed class SceneObject
     public int layer
     {
         get => _layer;
-        set { _layer = value; stateVersion++; }
+        set { if (_layer == value) return; _layer = value; stateVersion++; }
     }
 
     /// <summary>Moves whenever any object's layer or activity changes (for tables kept across a frame, such as the renderers drawn).</summary>

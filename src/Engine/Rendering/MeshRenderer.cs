@@ -14,7 +14,7 @@ public sealed class MeshRenderer : Renderer
     public Mesh? mesh
     {
         get => _mesh;
-        set { _mesh = value; RenderObjects.Changed(); }
+        set { if (ReferenceEquals(_mesh, value)) return; _mesh = value; RenderObjects.Changed(); }
     }
 
     public override Bounds bounds

@@ -20,20 +20,20 @@ public abstract class Renderer : Component
     public bool enabled
     {
         get => _enabled;
-        set { _enabled = value; RenderObjects.Changed(); }
+        set { if (_enabled == value) return; _enabled = value; RenderObjects.Changed(); }
     }
 
     public ShadowCastingMode shadowCastingMode
     {
         get => _shadowCastingMode;
-        set { _shadowCastingMode = value; RenderObjects.Changed(); }
+        set { if (_shadowCastingMode == value) return; _shadowCastingMode = value; RenderObjects.Changed(); }
     }
     public bool receiveShadows { get; set; } = true;
     /// <summary>Bits matched against a draw's rendering layer filter; every renderer starts on layer 1.</summary>
     public uint renderingLayerMask
     {
         get => _renderingLayerMask;
-        set { _renderingLayerMask = value; RenderObjects.Changed(); }
+        set { if (_renderingLayerMask == value) return; _renderingLayerMask = value; RenderObjects.Changed(); }
     }
 
     /// <summary>The materials as shared with other renderers; one per sub-mesh (a sub-mesh without one is not drawn; a null one draws the error shader).</summary>

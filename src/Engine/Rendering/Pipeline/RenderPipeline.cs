@@ -470,6 +470,8 @@ public static class RenderPipeline
     private readonly struct Frustum
     {
         private readonly Vector128<float> _x0, _y0, _z0, _w0, _x1, _y1, _z1, _w1;
+        // The planes' coefficients as they weigh a box's extents, taken once rather than for every box.
+        private readonly Vector128<float> _ax0, _ay0, _az0, _ax1, _ay1, _az1;
 
         public Frustum(in Matrix4x4 m)
         {
@@ -486,6 +488,8 @@ public static class RenderPipeline
             _y1 = Vector128.Create(p4.Y, p5.Y, none.Y, none.Y);
             _z1 = Vector128.Create(p4.Z, p5.Z, none.Z, none.Z);
             _w1 = Vector128.Create(p4.W, p5.W, none.W, none.W);
+            (_ax0, _ay0, _az0) = (Vector128.Abs(_x0), Vector128.Abs(_y0), Vector128.Abs(_z0));
+            (_ax1, _ay1, _az1) = (Vector128.Abs(_x1), Vector128.Abs(_y1), Vector128.Abs(_z1));
         }
 
         public bool Touches(in Bounds b)
@@ -496,8 +500,8 @@ public static class RenderPipeline
             var ex = Vector128.Create(b.extents.X);
             var ey = Vector128.Create(b.extents.Y);
             var ez = Vector128.Create(b.extents.Z);
-            var reach0 = Vector128.Abs(_x0) * ex + Vector128.Abs(_y0) * ey + Vector128.Abs(_z0) * ez;
-            var reach1 = Vector128.Abs(_x1) * ex + Vector128.Abs(_y1) * ey + Vector128.Abs(_z1) * ez;
+            var reach0 = _ax0 * ex + _ay0 * ey + _az0 * ez;
+            var reach1 = _ax1 * ex + _ay1 * ey + _az1 * ez;
             var side0 = _x0 * cx + _y0 * cy + _z0 * cz + _w0 + reach0;
             var side1 = _x1 * cx + _y1 * cy + _z1 * cz + _w1 + reach1;
             return !Vector128.LessThanAny(side0, Vector128<float>.Zero) && !Vector128.LessThanAny(side1, Vector128<float>.Zero);
