@@ -1,3 +1,5 @@
+using System.Buffers;
+using System.IO.Hashing;
 using Engine;
 
 namespace KezAsset;
@@ -51,5 +53,22 @@ internal static class FileUtility
         {
             Log.Warning($"[KezAssets] cannot delete {path}: {e.Message}");
         }
+    }
+
+    /// <summary>The CRC-32 of the rest of <paramref name="stream"/>, in large reads: the hash's own stream reading takes small ones and runs at a third of the speed.</summary>
+    public static uint Crc32Of(Stream stream)
+    {
+        var crc = new Crc32();
+        var buffer = ArrayPool<byte>.Shared.Rent(1 << 20);
+        try
+        {
+            int read;
+            while ((read = stream.Read(buffer, 0, buffer.Length)) > 0) crc.Append(buffer.AsSpan(0, read));
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
+        return crc.GetCurrentHashAsUInt32();
     }
 }

@@ -1,4 +1,3 @@
-using System.Buffers;
 using System.Globalization;
 using System.IO.Hashing;
 using Engine;
@@ -50,7 +49,7 @@ public static class CacheSystem
         {
             using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 0, FileOptions.SequentialScan);
             if (stream.Length != b.FileSize) return $"{stream.Length} bytes, expected {b.FileSize}";
-            var got = Crc(stream).ToString(CultureInfo.InvariantCulture);
+            var got = FileUtility.Crc32Of(stream).ToString(CultureInfo.InvariantCulture);
             return got == b.FileCRC ? null : $"CRC {got}, expected {b.FileCRC}";
         }
         catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
@@ -68,23 +67,6 @@ public static class CacheSystem
         {
             return e.Message;
         }
-    }
-
-    /// <summary>In large reads: the hash's own stream reading takes small ones and runs at a third of the speed.</summary>
-    private static uint Crc(FileStream stream)
-    {
-        var crc = new Crc32();
-        var buffer = ArrayPool<byte>.Shared.Rent(1 << 20);
-        try
-        {
-            int read;
-            while ((read = stream.Read(buffer, 0, buffer.Length)) > 0) crc.Append(buffer.AsSpan(0, read));
-        }
-        finally
-        {
-            ArrayPool<byte>.Shared.Return(buffer);
-        }
-        return crc.GetCurrentHashAsUInt32();
     }
 
     private static bool IsRecorded(PackageBundle b) =>

@@ -485,9 +485,7 @@ public sealed class FileDownloader : IDisposable
         try
         {
             using var stream = new FileStream(target, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, BufferSize);
-            var crc = new Crc32();
-            crc.Append(stream);
-            return crc.GetCurrentHashAsUInt32() == file.crc32;
+            return FileUtility.Crc32Of(stream) == file.crc32;
         }
         catch (IOException ex) when (FileUtility.IsHeldByAnother(ex))
         {
